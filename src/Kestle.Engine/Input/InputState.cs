@@ -1,0 +1,106 @@
+using System.Numerics;
+
+namespace Kestle.Engine.Input;
+
+/// <summary>
+/// What the player is doing this frame. The primary pointer is the mouse's left button or the first
+/// touch; the mouse also shows up as touch 0 when no real touches are present. Sources feed the raw
+/// state through the Set methods; <see cref="BeginFrame"/> turns it into this frame's edges.
+/// </summary>
+public sealed class InputState
+{
+    private const int KeyCount = (int)Key.F12 + 1;
+    private readonly bool[] _keys = new bool[KeyCount];
+    private readonly bool[] _keysPrev = new bool[KeyCount];
+    private readonly bool[] _keysRaw = new bool[KeyCount];
+    private readonly List<Touch> _touches = [];
+    private readonly List<Touch> _rawTouches = [];
+    private bool _pointerRaw;
+    private Vector2 _pointerRawPosition;
+    private bool _pointerPrev;
+    private Vector2 _pointerPrevPosition;
+
+    public IInputSource? Source { get; set; }
+
+    /// <summary>Window size in pixels.</summary>
+    public Vector2 ScreenSize { get; set; } = new(540, 960);
+
+    public bool PointerHeld { get; private set; }
+
+    public bool PointerPressed { get; private set; }
+
+    public bool PointerReleased { get; private set; }
+
+    public Vector2 PointerPosition { get; private set; }
+
+    public Vector2 PointerDelta { get; private set; }
+
+    public int TouchCount => _touches.Count;
+
+    public Touch GetTouch(int index) => _touches[index];
+
+    public bool GetKey(Key key) => _keys[(int)key];
+
+    public bool GetKeyDown(Key key) => _keys[(int)key] && !_keysPrev[(int)key];
+
+    public bool GetKeyUp(Key key) => !_keys[(int)key] && _keysPrev[(int)key];
+
+    /// <summary>The axes "Horizontal" (left/right arrows, A/D) and "Vertical" (up/down arrows, W/S), each −1, 0 or 1.</summary>
+    public float GetAxisRaw(string axis) => axis switch
+    {
+        "Horizontal" => Axis(Key.Right, Key.D) - Axis(Key.Left, Key.A),
+        "Vertical" => Axis(Key.Up, Key.W) - Axis(Key.Down, Key.S),
+        _ => 0f,
+    };
+
+    public void SetKey(Key key, bool down) => _keysRaw[(int)key] = down;
+
+    public void SetPointer(bool down, Vector2 position)
+    {
+        _pointerRaw = down;
+        _pointerRawPosition = position;
+    }
+
+    /// <summary>Real touches reported by the platform this frame (they take the place of the mouse).</summary>
+    public void AddTouch(Touch touch) => _rawTouches.Add(touch);
+
+    /// <summary>Lets go of every key and the pointer (the window lost focus).</summary>
+    public void ReleaseAll()
+    {
+        Array.Clear(_keysRaw);
+        _pointerRaw = false;
+        _rawTouches.Clear();
+    }
+
+    internal void BeginFrame()
+    {
+        _rawTouches.Clear();
+        Source?.Poll(this);
+        Array.Copy(_keys, _keysPrev, KeyCount);
+        Array.Copy(_keysRaw, _keys, KeyCount);
+
+        PointerPressed = _pointerRaw && !_pointerPrev;
+        PointerReleased = !_pointerRaw && _pointerPrev;
+        PointerHeld = _pointerRaw;
+        PointerDelta = _pointerPrev && _pointerRaw ? _pointerRawPosition - _pointerPrevPosition : Vector2.Zero;
+        PointerPosition = _pointerRawPosition;
+
+        _touches.Clear();
+        if (_rawTouches.Count > 0)
+        {
+            _touches.AddRange(_rawTouches);
+        }
+        else if (PointerHeld || PointerReleased)
+        {
+            var phase = PointerPressed ? TouchPhase.Began
+                : PointerReleased ? TouchPhase.Ended
+                : PointerDelta == Vector2.Zero ? TouchPhase.Stationary
+                : TouchPhase.Moved;
+            _touches.Add(new Touch(0, PointerPosition, PointerDelta, phase));
+        }
+        _pointerPrev = _pointerRaw;
+        _pointerPrevPosition = _pointerRawPosition;
+    }
+
+    private float Axis(Key a, Key b) => _keys[(int)a] || _keys[(int)b] ? 1f : 0f;
+}

@@ -1,0 +1,8 @@
+namespace Kestle.Engine.Logging;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}

@@ -1,0 +1,74 @@
+using System.Numerics;
+using Kestle.Engine.Mathematics;
+
+namespace Kestle.Engine.Rendering;
+
+/// <summary>
+/// Triangles in local space: positions, normals, texture coordinates, optional vertex colours and
+/// counter-clockwise index triples. Generated meshes bump <see cref="Version"/> so a GPU copy is renewed.
+/// </summary>
+public sealed class Mesh
+{
+    public string Name { get; set; } = "mesh";
+
+    public Vector3[] Positions { get; private set; } = [];
+
+    public Vector3[] Normals { get; private set; } = [];
+
+    public Vector2[] Uvs { get; private set; } = [];
+
+    public Color[]? Colors { get; private set; }
+
+    public int[] Indices { get; private set; } = [];
+
+    public int Version { get; private set; }
+
+    public int VertexCount => Positions.Length;
+
+    public int TriangleCount => Indices.Length / 3;
+
+    public void Set(Vector3[] positions, Vector3[] normals, Vector2[] uvs, int[] indices, Color[]? colors = null)
+    {
+        if (normals.Length != positions.Length || uvs.Length != positions.Length || (colors != null && colors.Length != positions.Length))
+        {
+            throw new ArgumentException($"Mesh '{Name}': every vertex needs a position, a normal and a texture coordinate.");
+        }
+        if (indices.Length % 3 != 0)
+        {
+            throw new ArgumentException($"Mesh '{Name}': index count {indices.Length} is not a multiple of 3.");
+        }
+        foreach (int i in indices)
+        {
+            if ((uint)i >= (uint)positions.Length)
+            {
+                throw new ArgumentException($"Mesh '{Name}': index {i} is outside the {positions.Length} vertices.");
+            }
+        }
+        Positions = positions;
+        Normals = normals;
+        Uvs = uvs;
+        Indices = indices;
+        Colors = colors;
+        Version++;
+    }
+
+    /// <summary>Axis-aligned bounds in local space.</summary>
+    public (Vector3 Min, Vector3 Max) Bounds
+    {
+        get
+        {
+            if (Positions.Length == 0)
+            {
+                return (Vector3.Zero, Vector3.Zero);
+            }
+            var min = Positions[0];
+            var max = Positions[0];
+            foreach (var p in Positions)
+            {
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+            }
+            return (min, max);
+        }
+    }
+}

@@ -1,0 +1,211 @@
+using System.Numerics;
+using Kestle.Engine.Input;
+using Kestle.Engine.Logging;
+using Kestle.Engine.Rendering;
+using Kestle.Engine.Scenes;
+using Kestle.Engine.Services;
+using Kestle.Engine.Storage;
+using Kestle.Engine.Timing;
+using Kestle.Engine.Tweening;
+
+namespace Kestle.Engine;
+
+/// <summary>
+/// One running game: its clock, random generator, scenes, component lifecycle, routines, tweens,
+/// input, saved values and services. A frame runs, in order: input, physics steps, update, routines,
+/// tweens, late update, camera, drawing, end-of-frame destroys, then a requested scene load.
+/// </summary>
+public sealed class Runtime : IDisposable
+{
+    [ThreadStatic]
+    private static Runtime? s_current;
+
+    private readonly FileLogSink? _fileLog;
+    private readonly List<IPointerHitTester> _hitTesters = [];
+    private double _physicsBacklog;
+
+    public Runtime(RuntimeOptions? options = null)
+    {
+        Options = options ?? new RuntimeOptions();
+        Log = new Log();
+        if (Options.DataDirectory != null)
+        {
+            Directory.CreateDirectory(Options.DataDirectory);
+            _fileLog = new FileLogSink(Path.Combine(Options.DataDirectory, "kestle.log"));
+            Log.AddSink(_fileLog);
+        }
+        Time = new GameTime();
+        Random = new SharedRandom(Options.Seed);
+        Lifecycle = new Lifecycle(this) { RethrowErrors = Options.RethrowErrors };
+        Routines = new RoutineScheduler(Time, Log) { RethrowErrors = Options.RethrowErrors };
+        Scenes = new SceneManager(this);
+        Tweens = new TweenEngine(Log);
+        Input = new InputState();
+        Singletons = new Singletons();
+        Haptics = new Haptics();
+        Social = new SocialClient(Log);
+        DebugLines = new DebugLines();
+        Render = new RenderSettings();
+        string? dir = Options.DataDirectory;
+        Prefs = dir == null ? new KeyValueStore(Log) : new KeyValueStore(Path.Combine(dir, "prefs.json"), Log);
+        Analytics = new AnalyticsClient(dir == null ? null : Path.Combine(dir, "analytics.jsonl"), Log);
+        MakeCurrent();
+    }
+
+    /// <summary>The runtime running on this thread, for the game's global accessors.</summary>
+    public static Runtime? Current => s_current;
+
+    public RuntimeOptions Options { get; }
+
+    public Log Log { get; }
+
+    public GameTime Time { get; }
+
+    public SharedRandom Random { get; }
+
+    public Lifecycle Lifecycle { get; }
+
+    public RoutineScheduler Routines { get; }
+
+    public SceneManager Scenes { get; }
+
+    public TweenEngine Tweens { get; }
+
+    public InputState Input { get; }
+
+    public Singletons Singletons { get; }
+
+    public KeyValueStore Prefs { get; }
+
+    public AnalyticsClient Analytics { get; }
+
+    public SocialClient Social { get; }
+
+    public Haptics Haptics { get; }
+
+    public DebugLines DebugLines { get; }
+
+    /// <summary>The scene-wide look (fog, sky, ambient light).</summary>
+    public RenderSettings Render { get; }
+
+    public IPhysicsStepper? Physics { get; set; }
+
+    public IFrameRenderer? Renderer { get; set; }
+
+    /// <summary>Runs after late update, before drawing: where the camera brain places the main camera.</summary>
+    public event Action? CameraPhase;
+
+    /// <summary>Raised at the very end of each frame (the trace writer, the screenshot writer).</summary>
+    public event Action? FrameEnded;
+
+    public bool IsPaused { get; private set; }
+
+    public void MakeCurrent() => s_current = this;
+
+    public void AddHitTester(IPointerHitTester tester) => _hitTesters.Add(tester);
+
+    public void RemoveHitTester(IPointerHitTester tester) => _hitTesters.Remove(tester);
+
+    /// <summary>Whether a window point lies over an interactive UI control.</summary>
+    public bool IsPointerOverControl(Vector2 screenPosition)
+    {
+        foreach (var t in _hitTesters)
+        {
+            if (t.IsOverControl(screenPosition))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Runs one frame that covers <paramref name="realDelta"/> seconds of real time.</summary>
+    public void Frame(float realDelta)
+    {
+        MakeCurrent();
+        Time.BeginFrame(realDelta);
+        Input.BeginFrame();
+        Lifecycle.RunStarts();
+        RunPhysics();
+        Lifecycle.RunStarts();
+        Lifecycle.RunUpdate();
+        Routines.Update();
+        Tweens.Update(Time.FrameDeltaTime, Time.UnscaledDeltaTime);
+        Lifecycle.RunLateUpdate();
+        CameraPhase?.Invoke();
+        Renderer?.DrawFrame(this);
+        Lifecycle.FlushDestroys();
+        Scenes.ProcessRequest();
+        Prefs.Save();
+        FrameEnded?.Invoke();
+        Time.EndFrame();
+    }
+
+    private void RunPhysics()
+    {
+        float step = Time.FixedDeltaTime;
+        _physicsBacklog += Time.FrameDeltaTime;
+        int steps = 0;
+        while (_physicsBacklog >= step - 1e-7)
+        {
+            if (steps == Options.MaxPhysicsStepsPerFrame)
+            {
+                // Drop the rest rather than spiral: the game slows down instead of freezing.
+                _physicsBacklog = 0;
+                break;
+            }
+            _physicsBacklog -= step;
+            Time.InFixedStep = true;
+            Lifecycle.RunFixedUpdate();
+            Physics?.Step(step);
+            Time.FixedTimeAsDouble += step;
+            Time.InFixedStep = false;
+            steps++;
+        }
+    }
+
+    /// <summary>The app went to the background or came back; components hear of it.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (paused == IsPaused)
+        {
+            return;
+        }
+        IsPaused = paused;
+        Lifecycle.BroadcastPause(paused);
+    }
+
+    /// <summary>Queues an object (with its children) for destruction at the end of the frame.</summary>
+    public void Destroy(SceneObject obj) => Lifecycle.Destroy(obj);
+
+    public void Destroy(Component component) => Lifecycle.Destroy(component);
+
+    /// <summary>Creates a live object, under <paramref name="parent"/> or at the active scene's roots.</summary>
+    public SceneObject CreateObject(string name, Transform? parent = null)
+    {
+        var obj = new SceneObject(this, name);
+        if (parent != null)
+        {
+            obj.Transform.SetParent(parent, worldPositionStays: false);
+        }
+        return obj;
+    }
+
+    /// <summary>Creates an object that wakes only when <see cref="Wake"/> is called on its root (builders, loaders).</summary>
+    public SceneObject CreateDormant(string name, Scene? scene) => new(this, name, scene, dormant: true);
+
+    /// <summary>Brings a dormant tree to life, waking its components in hierarchy order.</summary>
+    public void Wake(SceneObject root) => root.WakeTree();
+
+    /// <summary>Saves what is unsaved and closes the files.</summary>
+    public void Dispose()
+    {
+        Prefs.Save();
+        Analytics.Flush();
+        _fileLog?.Dispose();
+        if (s_current == this)
+        {
+            s_current = null;
+        }
+    }
+}

@@ -1,0 +1,16 @@
+namespace Kestle.Engine;
+
+/// <summary>How a runtime is set up: where its files go and how its random generator is seeded.</summary>
+public sealed record RuntimeOptions
+{
+    /// <summary>Folder for prefs.json, analytics.jsonl and kestle.log; null keeps everything in memory.</summary>
+    public string? DataDirectory { get; init; }
+
+    public int Seed { get; init; }
+
+    /// <summary>Let exceptions from components through instead of logging them (tests).</summary>
+    public bool RethrowErrors { get; init; }
+
+    /// <summary>Most physics steps one frame may run; the rest of a backlog is dropped.</summary>
+    public int MaxPhysicsStepsPerFrame { get; init; } = 8;
+}

@@ -1,0 +1,214 @@
+using Kestle.Engine.Logging;
+
+namespace Kestle.Engine.Scenes;
+
+/// <summary>
+/// The build list and the loaded scenes. Loading a scene by index replaces the loaded scene; objects
+/// marked persistent live in a scene of their own and survive. A load asked for during a frame happens
+/// at its end.
+/// </summary>
+public sealed class SceneManager
+{
+    private readonly Runtime _runtime;
+    private readonly List<Scene> _loaded = [];
+    private int _requested = -1;
+
+    internal SceneManager(Runtime runtime)
+    {
+        _runtime = runtime;
+        PersistentScene = new Scene("Persistent", -1) { IsLoaded = true };
+        ActiveScene = new Scene("Untitled", -1) { IsLoaded = true };
+        _loaded.Add(ActiveScene);
+    }
+
+    public ISceneSource? Source { get; set; }
+
+    /// <summary>Where objects that survive scene loads live.</summary>
+    public Scene PersistentScene { get; }
+
+    public Scene ActiveScene { get; private set; }
+
+    public IEnumerable<Scene> LoadedScenes
+    {
+        get
+        {
+            yield return PersistentScene;
+            foreach (var s in _loaded)
+            {
+                yield return s;
+            }
+        }
+    }
+
+    public int SceneCount => Source?.BuildList.Count ?? 0;
+
+    public string GetSceneName(int buildIndex) =>
+        Source != null && buildIndex >= 0 && buildIndex < Source.BuildList.Count ? Source.BuildList[buildIndex] : "";
+
+    public int GetBuildIndex(string name)
+    {
+        if (Source == null)
+        {
+            return -1;
+        }
+        for (int i = 0; i < Source.BuildList.Count; i++)
+        {
+            if (Source.BuildList[i] == name)
+            {
+                return i;
+            }
+        }
+        return -1;
+    }
+
+    /// <summary>Raised after a scene's objects have woken (awake and enable), before their first start.</summary>
+    public event Action<Scene>? SceneLoaded;
+
+    public bool LoadPending => _requested >= 0;
+
+    /// <summary>Asks for the scene at <paramref name="buildIndex"/> to replace the loaded one at the end of this frame.</summary>
+    public void LoadScene(int buildIndex)
+    {
+        if (buildIndex < 0 || buildIndex >= SceneCount)
+        {
+            _runtime.Log.Error($"Scene index {buildIndex} is not in the build (it holds {SceneCount} scenes).");
+            return;
+        }
+        _requested = buildIndex;
+    }
+
+    /// <summary>Moves a root object (and its children) into the persistent scene.</summary>
+    public void MarkPersistent(SceneObject obj)
+    {
+        var root = obj.Transform.Root.Owner;
+        if (root.Scene == PersistentScene)
+        {
+            return;
+        }
+        root.Scene?.RemoveRoot(root);
+        root.MoveToScene(PersistentScene);
+        PersistentScene.AddRoot(root);
+    }
+
+    internal void ProcessRequest()
+    {
+        if (_requested < 0)
+        {
+            return;
+        }
+        int index = _requested;
+        _requested = -1;
+        LoadNow(index);
+    }
+
+    /// <summary>Replaces the loaded scene at once (start-up and tests).</summary>
+    public bool LoadNow(int buildIndex)
+    {
+        if (Source == null || buildIndex < 0 || buildIndex >= Source.BuildList.Count)
+        {
+            _runtime.Log.Error($"Scene index {buildIndex} is not in the build (it holds {SceneCount} scenes).");
+            return false;
+        }
+        foreach (var old in _loaded)
+        {
+            foreach (var root in old.Roots.ToArray())
+            {
+                _runtime.Lifecycle.DestroyNow(root);
+            }
+            old.IsLoaded = false;
+        }
+        _loaded.Clear();
+        var scene = new Scene(Source.BuildList[buildIndex], buildIndex);
+        ActiveScene = scene;
+        _loaded.Add(scene);
+        if (!Source.Populate(_runtime, scene))
+        {
+            _runtime.Log.Error($"Scene \"{scene.Name}\" ({buildIndex}) could not be loaded.");
+        }
+        scene.IsLoaded = true;
+        foreach (var root in scene.Roots.ToArray())
+        {
+            root.WakeTree();
+        }
+        SceneLoaded?.Invoke(scene);
+        return true;
+    }
+
+    /// <summary>Empties the active scene and makes a fresh one (tests that build scenes in code).</summary>
+    public Scene NewScene(string name, int buildIndex = -1)
+    {
+        foreach (var old in _loaded)
+        {
+            foreach (var root in old.Roots.ToArray())
+            {
+                _runtime.Lifecycle.DestroyNow(root);
+            }
+            old.IsLoaded = false;
+        }
+        _loaded.Clear();
+        ActiveScene = new Scene(name, buildIndex) { IsLoaded = true };
+        _loaded.Add(ActiveScene);
+        return ActiveScene;
+    }
+
+    /// <summary>Every <typeparamref name="T"/> in the loaded scenes (persistent first), depth-first.</summary>
+    public void FindAll<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        foreach (var s in LoadedScenes)
+        {
+            s.FindAll(results, includeInactive);
+        }
+    }
+
+    public T? FindFirst<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var s in LoadedScenes)
+        {
+            foreach (var root in s.Roots)
+            {
+                var found = root.GetComponentInChildren<T>(includeInactive);
+                if (found != null)
+                {
+                    return found;
+                }
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The first object of the loaded scenes with this name, at any depth.</summary>
+    public SceneObject? FindObject(string name)
+    {
+        foreach (var s in LoadedScenes)
+        {
+            foreach (var root in s.Roots)
+            {
+                var hit = FindIn(root, name);
+                if (hit != null)
+                {
+                    return hit;
+                }
+            }
+        }
+        return null;
+    }
+
+    private static SceneObject? FindIn(SceneObject obj, string name)
+    {
+        if (obj.Name == name)
+        {
+            return obj;
+        }
+        foreach (var child in obj.Transform.Children)
+        {
+            var hit = FindIn(child.Owner, name);
+            if (hit != null)
+            {
+                return hit;
+            }
+        }
+        return null;
+    }
+
+    internal Log Log => _runtime.Log;
+}

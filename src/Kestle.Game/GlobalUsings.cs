@@ -1,0 +1,11 @@
+global using System.Numerics;
+global using Kestle.Engine;
+global using Kestle.Engine.Content;
+global using Kestle.Engine.Input;
+global using Kestle.Engine.Logging;
+global using Kestle.Engine.Mathematics;
+global using Kestle.Engine.Scenes;
+global using Kestle.Engine.Services;
+global using Kestle.Engine.Timing;
+global using Kestle.Engine.Tweening;
+global using Color = Kestle.Engine.Mathematics.Color;
