@@ -7,6 +7,12 @@ public sealed class TweenEngine(Log log)
 {
     internal Log Log => log;
 
+    public void SetCapacity(int tweeners, int sequences)
+    {
+        _ = tweeners;
+        _ = sequences;
+    }
+
     internal void Update(float deltaTime, float unscaledDeltaTime)
     {
         _ = deltaTime;
