@@ -1,0 +1,85 @@
+using Kestle.Engine.Content;
+using Kestle.Engine.Mathematics;
+
+namespace Kestle.Engine.Rendering;
+
+/// <summary>
+/// How a mesh is shaded: a shader name and named colour, float and texture properties
+/// ("_Color", "_Intensity", "_TopColor" …). <see cref="Color"/> is the main colour, "_Color".
+/// </summary>
+public sealed class Material : Asset
+{
+    public const string MainColor = "_Color";
+
+    private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Texture?> _textures = new(StringComparer.Ordinal);
+
+    public Material()
+    {
+        _colors[MainColor] = Mathematics.Color.White;
+    }
+
+    public string Shader { get; set; } = "lit";
+
+    public Color Color
+    {
+        get => GetColor(MainColor);
+        set => SetColor(MainColor, value);
+    }
+
+    /// <summary>Bumped on every change, so a renderer knows when to upload again.</summary>
+    public int Version { get; private set; }
+
+    public bool HasProperty(string name) =>
+        _colors.ContainsKey(name) || _floats.ContainsKey(name) || _textures.ContainsKey(name);
+
+    public Color GetColor(string name) => _colors.TryGetValue(name, out var c) ? c : Mathematics.Color.Black;
+
+    public void SetColor(string name, Color value)
+    {
+        _colors[name] = value;
+        Version++;
+    }
+
+    public float GetFloat(string name) => _floats.TryGetValue(name, out float f) ? f : 0f;
+
+    public void SetFloat(string name, float value)
+    {
+        _floats[name] = value;
+        Version++;
+    }
+
+    public Texture? GetTexture(string name) => _textures.TryGetValue(name, out var t) ? t : null;
+
+    public void SetTexture(string name, Texture? value)
+    {
+        _textures[name] = value;
+        Version++;
+    }
+
+    public IReadOnlyDictionary<string, Color> Colors => _colors;
+
+    public IReadOnlyDictionary<string, float> Floats => _floats;
+
+    public IReadOnlyDictionary<string, Texture?> Textures => _textures;
+
+    /// <summary>A copy that can be changed without touching the shared original.</summary>
+    public Material Clone()
+    {
+        var copy = new Material { Shader = Shader, Name = Name + " (copy)" };
+        foreach (var (k, v) in _colors)
+        {
+            copy._colors[k] = v;
+        }
+        foreach (var (k, v) in _floats)
+        {
+            copy._floats[k] = v;
+        }
+        foreach (var (k, v) in _textures)
+        {
+            copy._textures[k] = v;
+        }
+        return copy;
+    }
+}
