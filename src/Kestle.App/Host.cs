@@ -1,11 +1,43 @@
+using Kestle.Engine;
+using Kestle.Engine.Content;
+using Kestle.Engine.Logging;
+using Kestle.Engine.Scenes;
+using Kestle.Game;
+
 namespace Kestle.App;
 
-/// <summary>The host loop: reads the command line, builds the runtime and runs frames.</summary>
+/// <summary>The host: reads the command line, builds the runtime over the content folder and runs frames.</summary>
 public static class Host
 {
+    public const float HeadlessDelta = 1f / 60f;
+
     public static int Run(string[] args)
     {
-        _ = args;
-        return 0;
+        var options = HostOptions.Parse(args, out string error);
+        if (options == null)
+        {
+            Console.Error.WriteLine($"Kestle: {error}");
+            Console.Error.WriteLine(HostOptions.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(HostOptions.Usage);
+            return 0;
+        }
+        using var session = Session.Open(options, Console.Error);
+        if (session == null)
+        {
+            return 1;
+        }
+        if (options.Headless)
+        {
+            session.RunHeadless();
+        }
+        else
+        {
+            WindowLoop.Run(session);
+        }
+        return session.Runtime.Log.ExceptionCount > 0 ? 1 : 0;
     }
 }

@@ -8,23 +8,27 @@ namespace Kestle.Engine.Scenes;
 /// </summary>
 public class SceneEventBase
 {
-    private readonly List<(Component Target, MethodInfo Method)> _bindings = [];
+    private readonly List<(Component Target, MethodInfo Method, object?[]? Args)> _bindings = [];
 
-    public IReadOnlyList<(Component Target, MethodInfo Method)> Bindings => _bindings;
+    public IReadOnlyList<(Component Target, MethodInfo Method, object?[]? Args)> Bindings => _bindings;
 
-    /// <summary>Adds a binding to <paramref name="method"/> of <paramref name="target"/>; its parameters must match the event's.</summary>
-    public void Bind(Component target, MethodInfo method) => _bindings.Add((target, method));
+    /// <summary>
+    /// Adds a binding to <paramref name="method"/> of <paramref name="target"/>. Without
+    /// <paramref name="fixedArgs"/> its parameters must match the event's; with them (possibly none) the
+    /// method is called with those instead of the event's arguments.
+    /// </summary>
+    public void Bind(Component target, MethodInfo method, object?[]? fixedArgs = null) => _bindings.Add((target, method, fixedArgs));
 
     /// <summary>The parameter types a bound method must take.</summary>
     public virtual Type[] ParameterTypes => Type.EmptyTypes;
 
     protected void InvokeBindings(object?[] args)
     {
-        foreach (var (target, method) in _bindings)
+        foreach (var (target, method, fixedArgs) in _bindings)
         {
             if (!target.IsDestroyed)
             {
-                method.Invoke(target, args);
+                method.Invoke(target, fixedArgs ?? args);
             }
         }
     }

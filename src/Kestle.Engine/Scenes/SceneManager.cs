@@ -61,6 +61,9 @@ public sealed class SceneManager
         return -1;
     }
 
+    /// <summary>Raised once a scene's objects are built, before any of them wakes (the host sets start-up values here).</summary>
+    public event Action<Scene>? ScenePopulated;
+
     /// <summary>Raised after a scene's objects have woken (awake and enable), before their first start.</summary>
     public event Action<Scene>? SceneLoaded;
 
@@ -101,7 +104,10 @@ public sealed class SceneManager
         LoadNow(index);
     }
 
-    /// <summary>Replaces the loaded scene at once (start-up and tests).</summary>
+    /// <summary>
+    /// Replaces the loaded scene at once (start-up and tests). A level scene whose file cannot be read is
+    /// reported and the next one in the build is loaded in its place.
+    /// </summary>
     public bool LoadNow(int buildIndex)
     {
         if (Source == null || buildIndex < 0 || buildIndex >= Source.BuildList.Count)
@@ -109,33 +115,32 @@ public sealed class SceneManager
             _runtime.Log.Error($"Scene index {buildIndex} is not in the build (it holds {SceneCount} scenes).");
             return false;
         }
-        foreach (var old in _loaded)
+        UnloadAll();
+        for (int index = buildIndex; index < Source.BuildList.Count; index++)
         {
-            foreach (var root in old.Roots.ToArray())
+            var scene = new Scene(Source.BuildList[index], index);
+            if (Source.Populate(_runtime, scene))
+            {
+                Activate(scene);
+                return true;
+            }
+            foreach (var root in scene.Roots.ToArray())
             {
                 _runtime.Lifecycle.DestroyNow(root);
             }
-            old.IsLoaded = false;
+            _runtime.Log.Error(index == 0 || index + 1 >= Source.BuildList.Count
+                ? $"Scene \"{scene.Name}\" ({index}) could not be loaded."
+                : $"Scene \"{scene.Name}\" ({index}) could not be loaded; skipping to the next one.");
+            if (index == 0)
+            {
+                break;
+            }
         }
-        _loaded.Clear();
-        var scene = new Scene(Source.BuildList[buildIndex], buildIndex);
-        ActiveScene = scene;
-        _loaded.Add(scene);
-        if (!Source.Populate(_runtime, scene))
-        {
-            _runtime.Log.Error($"Scene \"{scene.Name}\" ({buildIndex}) could not be loaded.");
-        }
-        scene.IsLoaded = true;
-        foreach (var root in scene.Roots.ToArray())
-        {
-            root.WakeTree();
-        }
-        SceneLoaded?.Invoke(scene);
-        return true;
+        Activate(new Scene(Source.BuildList[buildIndex], buildIndex));
+        return false;
     }
 
-    /// <summary>Empties the active scene and makes a fresh one (tests that build scenes in code).</summary>
-    public Scene NewScene(string name, int buildIndex = -1)
+    private void UnloadAll()
     {
         foreach (var old in _loaded)
         {
@@ -146,6 +151,25 @@ public sealed class SceneManager
             old.IsLoaded = false;
         }
         _loaded.Clear();
+    }
+
+    private void Activate(Scene scene)
+    {
+        ActiveScene = scene;
+        _loaded.Add(scene);
+        ScenePopulated?.Invoke(scene);
+        scene.IsLoaded = true;
+        foreach (var root in scene.Roots.ToArray())
+        {
+            root.WakeTree();
+        }
+        SceneLoaded?.Invoke(scene);
+    }
+
+    /// <summary>Empties the active scene and makes a fresh one (tests that build scenes in code).</summary>
+    public Scene NewScene(string name, int buildIndex = -1)
+    {
+        UnloadAll();
         ActiveScene = new Scene(name, buildIndex) { IsLoaded = true };
         _loaded.Add(ActiveScene);
         return ActiveScene;

@@ -8,6 +8,7 @@ public sealed class SceneObject
     private readonly List<Component> _components = [];
     private bool _activeSelf = true;
     private bool _activeInHierarchy;
+    private bool _waking;
 
     /// <summary>Creates an object at the roots of the runtime's active scene, awake at once.</summary>
     public SceneObject(Runtime runtime, string name = "Object")
@@ -45,8 +46,12 @@ public sealed class SceneObject
 
     public bool ActiveSelf => _activeSelf;
 
+    /// <summary>
+    /// Active here and in every parent. While a tree is built or waking, objects not yet reached count
+    /// by their flags, so components waking early already see their active siblings and children.
+    /// </summary>
     public bool ActiveInHierarchy =>
-        Dormant ? _activeSelf && (Transform.Parent?.Owner.ActiveInHierarchy ?? true) : _activeInHierarchy;
+        Dormant || _waking ? _activeSelf && (Transform.Parent?.Owner.ActiveInHierarchy ?? true) : _activeInHierarchy;
 
     public IReadOnlyList<Component> Components => _components;
 
@@ -224,6 +229,7 @@ public sealed class SceneObject
     private void ClearDormant()
     {
         Dormant = false;
+        _waking = true;
         _activeInHierarchy = false;
         foreach (var child in Transform.Children)
         {
@@ -238,6 +244,7 @@ public sealed class SceneObject
         {
             return;
         }
+        _waking = false;
         bool now = _activeSelf && !IsDestroyed && (Transform.Parent?.Owner.ActiveInHierarchy ?? true);
         if (now == _activeInHierarchy)
         {

@@ -51,10 +51,13 @@ public sealed class AnalyticsClient(string? path, Log log)
         _buffer.Clear();
     }
 
-    public static string ToJson(AnalyticsEvent ev)
+    public static string ToJson(AnalyticsEvent ev) =>
+        "{\"name\":" + JsonSerializer.Serialize(ev.Name) + ",\"params\":" + ParametersJson(ev) + "}";
+
+    /// <summary>The parameters as one JSON object, in the order they were added.</summary>
+    public static string ParametersJson(AnalyticsEvent ev)
     {
-        var sb = new StringBuilder();
-        sb.Append("{\"name\":").Append(JsonSerializer.Serialize(ev.Name)).Append(",\"params\":{");
+        var sb = new StringBuilder("{");
         for (int i = 0; i < ev.Parameters.Count; i++)
         {
             var (key, value) = ev.Parameters[i];
@@ -64,7 +67,7 @@ public sealed class AnalyticsClient(string? path, Log log)
             }
             sb.Append(JsonSerializer.Serialize(key)).Append(':').Append(ValueJson(value));
         }
-        return sb.Append("}}").ToString();
+        return sb.Append('}').ToString();
     }
 
     private static string ValueJson(object value) => value switch

@@ -50,6 +50,9 @@ public sealed class GameController : PersistentSingleton<GameController>
 
     public IReadOnlyList<Manager> Managers => _managers;
 
+    /// <summary>A level ended: true when it was won (the host counts levels and reports them).</summary>
+    public event Action<bool>? LevelEnded;
+
     protected override void Awake()
     {
         base.Awake();
@@ -185,6 +188,7 @@ public sealed class GameController : PersistentSingleton<GameController>
             Runtime.Analytics.Flush();
         }
         _levelSceneIsLoaded = false;
+        LevelEnded?.Invoke(true);
         GameSettings.newLevelPassed();
         UIManagerInstance?.resetAllMenu(true);
         int scene = GameSettings.nextLevelIndex();
@@ -202,6 +206,7 @@ public sealed class GameController : PersistentSingleton<GameController>
             Runtime.Analytics.Flush();
         }
         _levelSceneIsLoaded = false;
+        LevelEnded?.Invoke(false);
         UIManagerInstance?.resetAllMenu(true);
         Runtime.Log.Info($"Restard scene: {GameSettings.CurrentSavedLevelIndex}", LogColor.Yellow);
         Runtime.Scenes.LoadScene(GameSettings.CurrentSavedLevelIndex);

@@ -1,0 +1,54 @@
+using System.Globalization;
+using Kestle.Engine;
+using Kestle.Engine.Scenes;
+using Kestle.Game;
+
+namespace Kestle.App;
+
+/// <summary>Counts the levels that end and prints one line for each: scene, result, multiplier, cash, frames.</summary>
+public sealed class LevelReport
+{
+    private readonly Runtime _runtime;
+    private readonly TextWriter _output;
+    private GameController? _game;
+    private long _levelStartFrame;
+
+    public LevelReport(Runtime runtime, TextWriter output)
+    {
+        _runtime = runtime;
+        _output = output;
+        runtime.Scenes.SceneLoaded += OnSceneLoaded;
+    }
+
+    public int LevelsEnded { get; private set; }
+
+    private void OnSceneLoaded(Scene scene)
+    {
+        _levelStartFrame = _runtime.Time.FrameCount;
+        var game = GameController.Instance;
+        if (game == _game)
+        {
+            return;
+        }
+        if (_game != null)
+        {
+            _game.LevelEnded -= OnLevelEnded;
+        }
+        _game = game;
+        if (_game != null)
+        {
+            _game.LevelEnded += OnLevelEnded;
+        }
+    }
+
+    private void OnLevelEnded(bool won)
+    {
+        LevelsEnded++;
+        int cash = _runtime.Prefs.GetInt(GameSettings.CASH_AMOUNT);
+        // No finish staircase yet: a level ends on no multiplier.
+        const int multiplier = 0;
+        _output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"level {_runtime.Scenes.ActiveScene.BuildIndex} {(won ? "win" : "lose")} multiplier={multiplier} cash={cash} frames={_runtime.Time.FrameCount - _levelStartFrame}"));
+        _output.Flush();
+    }
+}

@@ -1,0 +1,104 @@
+using Kestle.Engine;
+using Kestle.Engine.Content;
+using Kestle.Engine.Logging;
+using Kestle.Engine.Scenes;
+using Kestle.Game;
+
+namespace Kestle.App;
+
+/// <summary>One run of the game: the runtime over the content folder, with the host's start-up values, trace and reports.</summary>
+public sealed class Session : IDisposable
+{
+    private readonly TraceWriter? _trace;
+
+    private Session(HostOptions options, Runtime runtime, ContentLibrary content)
+    {
+        Options = options;
+        Runtime = runtime;
+        Content = content;
+        Levels = new LevelReport(runtime, Console.Out);
+        if (options.TracePath != null)
+        {
+            _trace = new TraceWriter(runtime, options.TracePath);
+        }
+        runtime.DebugLines.Visible = options.Debug;
+        runtime.Scenes.ScenePopulated += ApplyStartValues;
+    }
+
+    public HostOptions Options { get; }
+
+    public Runtime Runtime { get; }
+
+    public ContentLibrary Content { get; }
+
+    public LevelReport Levels { get; }
+
+    /// <summary>Builds the runtime and loads the main scene; null (with the reason logged) when the content cannot be read.</summary>
+    public static Session? Open(HostOptions options, TextWriter console)
+    {
+        var runtime = new Runtime(new RuntimeOptions { DataDirectory = options.ResolveDataDir(), Seed = options.Seed });
+        runtime.Log.AddSink(ConsoleLogSink.ForStandardError());
+        var content = new ContentLibrary(options.ResolveContentDir(), runtime.Log, [typeof(GameController).Assembly]);
+        try
+        {
+            runtime.Scenes.Source = new ContentSceneSource(content);
+        }
+        catch (ContentException e)
+        {
+            runtime.Log.Error(e.Message);
+            console.WriteLine("Kestle: the game's content cannot be read; see the log above.");
+            runtime.Dispose();
+            return null;
+        }
+        var session = new Session(options, runtime, content);
+        if (options.Autoplay)
+        {
+            runtime.Input.Source = new Autoplayer(runtime) { Inner = runtime.Input.Source };
+        }
+        runtime.Scenes.LoadNow(0);
+        return session;
+    }
+
+    /// <summary>The command line's start-up values reach the game controller before it wakes.</summary>
+    private void ApplyStartValues(Scene scene)
+    {
+        if (scene.BuildIndex != 0)
+        {
+            return;
+        }
+        foreach (var root in scene.Roots)
+        {
+            if (root.GetComponentInChildren<GameController>(includeInactive: true) is { } game)
+            {
+                game._debugMode = Options.Debug;
+                game._firstLaunch = Options.Fresh;
+                if (Options.Level.HasValue)
+                {
+                    game._levelToLoad = Options.Level.Value;
+                }
+                return;
+            }
+        }
+        Runtime.Log.Error($"The main scene \"{scene.Name}\" holds no GameController.");
+    }
+
+    /// <summary>Whether the command line's limits (levels ended, frames) have been reached.</summary>
+    public bool Finished =>
+        (Options.Levels.HasValue && Levels.LevelsEnded >= Options.Levels.Value)
+        || (Options.MaxFrames.HasValue && Runtime.Time.FrameCount >= Options.MaxFrames.Value);
+
+    /// <summary>Fixed 1/60 s frames, as fast as the machine runs, until a limit is reached.</summary>
+    public void RunHeadless()
+    {
+        while (!Finished)
+        {
+            Runtime.Frame(Host.HeadlessDelta);
+        }
+    }
+
+    public void Dispose()
+    {
+        _trace?.Dispose();
+        Runtime.Dispose();
+    }
+}

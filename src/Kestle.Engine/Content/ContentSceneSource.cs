@@ -1,0 +1,73 @@
+using System.Text.Json;
+using Kestle.Engine.Scenes;
+
+namespace Kestle.Engine.Content;
+
+/// <summary>
+/// Scenes from the content folder: the build list of build.json and one file a scene under scenes/.
+/// A scene file holds {"version": 1, "objects": [ … ]}.
+/// </summary>
+public sealed class ContentSceneSource : ISceneSource
+{
+    public const string BuildFile = "build.json";
+
+    private readonly ContentLibrary _library;
+
+    public ContentSceneSource(ContentLibrary library)
+    {
+        _library = library;
+        var root = library.ReadFile(BuildFile);
+        if (!root.TryGetProperty("scenes", out var scenes) || scenes.ValueKind != JsonValueKind.Array)
+        {
+            throw new ContentException(new ContentError(BuildFile, "", "scenes", "must be a list of scene names"));
+        }
+        var names = new List<string>();
+        foreach (var s in scenes.EnumerateArray())
+        {
+            string? name = s.ValueKind == JsonValueKind.String ? s.GetString() : null;
+            if (string.IsNullOrEmpty(name) || name.IndexOfAny(['/', '\\']) >= 0 || name.StartsWith('.'))
+            {
+                throw new ContentException(new ContentError(BuildFile, "", $"scenes[{names.Count}]", $"{s.GetRawText()} is not a scene name"));
+            }
+            names.Add(name);
+        }
+        if (names.Count == 0)
+        {
+            throw new ContentException(new ContentError(BuildFile, "", "scenes", "lists no scene"));
+        }
+        BuildList = names;
+    }
+
+    public IReadOnlyList<string> BuildList { get; }
+
+    public ContentLibrary Library => _library;
+
+    public static string ScenePath(string name) => $"scenes/{name}.json";
+
+    public bool Populate(Runtime runtime, Scene scene)
+    {
+        string file = ScenePath(scene.Name);
+        JsonElement root;
+        try
+        {
+            root = _library.ReadFile(file);
+        }
+        catch (ContentException e)
+        {
+            runtime.Log.Error(e.Message);
+            return false;
+        }
+        if (!root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
+        {
+            runtime.Log.Error(new ContentError(file, "", "objects", "must be a list of objects").ToString());
+            return false;
+        }
+        var builder = new ObjectBuilder(_library, runtime, file);
+        foreach (var obj in objects.EnumerateArray())
+        {
+            builder.Build(obj, scene, null, "");
+        }
+        builder.BindAll();
+        return true;
+    }
+}
