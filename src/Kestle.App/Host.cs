@@ -25,7 +25,7 @@ public static class Host
             Console.WriteLine(HostOptions.Usage);
             return 0;
         }
-        using var session = Session.Open(options, Console.Error);
+        using var session = Session.Open(options, Console.Out);
         if (session == null)
         {
             return 1;

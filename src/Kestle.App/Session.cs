@@ -11,12 +11,12 @@ public sealed class Session : IDisposable
 {
     private readonly TraceWriter? _trace;
 
-    private Session(HostOptions options, Runtime runtime, ContentLibrary content)
+    private Session(HostOptions options, Runtime runtime, ContentLibrary content, TextWriter output)
     {
         Options = options;
         Runtime = runtime;
         Content = content;
-        Levels = new LevelReport(runtime, Console.Out);
+        Levels = new LevelReport(runtime, output);
         if (options.TracePath != null)
         {
             _trace = new TraceWriter(runtime, options.TracePath);
@@ -33,8 +33,11 @@ public sealed class Session : IDisposable
 
     public LevelReport Levels { get; }
 
-    /// <summary>Builds the runtime and loads the main scene; null (with the reason logged) when the content cannot be read.</summary>
-    public static Session? Open(HostOptions options, TextWriter console)
+    /// <summary>
+    /// Builds the runtime and loads the main scene; null (with the reason logged) when the content cannot
+    /// be read. Level lines go to <paramref name="output"/>.
+    /// </summary>
+    public static Session? Open(HostOptions options, TextWriter output)
     {
         var runtime = new Runtime(new RuntimeOptions { DataDirectory = options.ResolveDataDir(), Seed = options.Seed });
         runtime.Log.AddSink(ConsoleLogSink.ForStandardError());
@@ -46,11 +49,11 @@ public sealed class Session : IDisposable
         catch (ContentException e)
         {
             runtime.Log.Error(e.Message);
-            console.WriteLine("Kestle: the game's content cannot be read; see the log above.");
+            Console.Error.WriteLine("Kestle: the game's content cannot be read; see the log above.");
             runtime.Dispose();
             return null;
         }
-        var session = new Session(options, runtime, content);
+        var session = new Session(options, runtime, content, output);
         if (options.Autoplay)
         {
             runtime.Input.Source = new Autoplayer(runtime) { Inner = runtime.Input.Source };

@@ -1,0 +1,50 @@
+using Kestle.App;
+
+namespace Kestle.Game.Tests.app;
+
+public sealed class HostOptionsTests
+{
+    [Fact]
+    public void Every_option_is_read()
+    {
+        var o = HostOptions.Parse(
+            ["--data-dir", "d", "--content-dir", "c", "--level", "3", "--fresh", "--debug", "--seed", "-7", "--headless", "--autoplay",
+             "--levels", "2", "--max-frames", "100", "--trace", "t.jsonl", "--screenshot-dir", "shots", "--screenshot-every", "0.5",
+             "--width", "800", "--height", "600"], out string error)!;
+        Assert.Equal("", error);
+        Assert.Equal(("c", 3, true, true, -7, true, true), (o.ContentDir, o.Level, o.Fresh, o.Debug, o.Seed, o.Headless, o.Autoplay));
+        Assert.Equal((2, 100L, "t.jsonl", "shots", 0.5f, 800, 600), (o.Levels, o.MaxFrames, o.TracePath, o.ScreenshotDir, o.ScreenshotEvery, o.Width, o.Height));
+        Assert.Equal(Path.GetFullPath("d"), o.ResolveDataDir());
+    }
+
+    [Theory]
+    [InlineData("--nope", "unknown option \"--nope\"")]
+    [InlineData("--level", "option --level needs a valid value")]
+    [InlineData("--level x", "option --level needs a valid value")]
+    [InlineData("--levels 0", "option --levels needs a valid value")]
+    [InlineData("--width 10", "option --width needs a valid value")]
+    [InlineData("--data-dir --fresh", "option --data-dir needs a valid value")]
+    [InlineData("--screenshot-every NaN", "option --screenshot-every needs a valid value")]
+    public void A_bad_option_is_refused_with_its_name(string args, string expected)
+    {
+        Assert.Null(HostOptions.Parse(args.Split(' '), out string error));
+        Assert.Equal(expected, error);
+    }
+
+    [Fact]
+    public void An_unknown_option_exits_non_zero_with_the_usage()
+    {
+        var err = new StringWriter();
+        var old = Console.Error;
+        Console.SetError(err);
+        try
+        {
+            Assert.Equal(2, Host.Run(["--bogus"]));
+        }
+        finally
+        {
+            Console.SetError(old);
+        }
+        Assert.Contains("usage: Kestle", err.ToString(), StringComparison.Ordinal);
+    }
+}
