@@ -4,7 +4,14 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        _ = args;
-        return 0;
+        string which = args.Length > 0 ? args[0] : "";
+        switch (which)
+        {
+            case "frame":
+                return FrameBench.Run(Console.Out);
+            default:
+                Console.Error.WriteLine("usage: Kestle.Bench frame");
+                return 2;
+        }
     }
 }
