@@ -1,3 +1,5 @@
+using Kestle.Engine.Timing;
+
 namespace Kestle.Engine.Tweening;
 
 /// <summary>
@@ -149,7 +151,7 @@ public readonly record struct Tween
         return this;
     }
 
-    /// <summary>Runs when the tween begins, after its delay (inside a sequence: each time a pass reaches it).</summary>
+    /// <summary>Runs when the tween begins, after its delay (inside a sequence: each time a pass reaches its place).</summary>
     public Tween OnStart(Action callback) => Set(callback, static (c, a) => c.OnStart = a);
 
     /// <summary>Runs after every frame that changed the value.</summary>
@@ -263,6 +265,13 @@ public readonly record struct Tween
         {
             c.Engine.Kill(c, complete);
         }
+    }
+
+    /// <summary>For a timed routine: resumes once the tween has completed or been killed.</summary>
+    public Wait WaitForCompletion()
+    {
+        var self = this;
+        return Wait.Until(() => !self.IsActive || self.IsComplete);
     }
 
     private Tween Set(Action callback, Action<TweenBase, Action> assign)

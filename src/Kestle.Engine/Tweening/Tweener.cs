@@ -108,7 +108,7 @@ internal sealed class Tweener(TweenEngine engine) : TweenBase(engine)
         Relative = false;
         StartupDone = false;
         Startup();
-        Write(Start, 0f);
+        Write(Start);
     }
 
     public override void ProcessPass(int pass, double local, bool final)
@@ -173,7 +173,7 @@ internal sealed class Tweener(TweenEngine engine) : TweenBase(engine)
             TweenValueKind.Jump => JumpValue(eased, increments),
             _ => Start + Change * (eased + increments),
         };
-        Write(value, eased);
+        Write(value);
     }
 
     private Vector4 RotationValue(float eased, int increments)
@@ -275,7 +275,7 @@ internal sealed class Tweener(TweenEngine engine) : TweenBase(engine)
         }
     }
 
-    private void Write(Vector4 value, float eased)
+    private void Write(Vector4 value)
     {
         switch (Property)
         {
@@ -298,12 +298,12 @@ internal sealed class Tweener(TweenEngine engine) : TweenBase(engine)
                 ((Material)Target!).SetColor(PropertyName!, new Color(value.X, value.Y, value.Z, value.W));
                 break;
             default:
-                WriteDelegate(value, eased);
+                WriteDelegate(value);
                 break;
         }
     }
 
-    private void WriteDelegate(Vector4 value, float eased)
+    private void WriteDelegate(Vector4 value)
     {
         switch (Kind)
         {
@@ -312,7 +312,7 @@ internal sealed class Tweener(TweenEngine engine) : TweenBase(engine)
                 break;
             case TweenValueKind.Integer:
                 // A counter writes only when the shown number changes, so a label is not rebuilt every frame.
-                int n = eased >= 1f ? (int)End.X : (int)MathF.Round(value.X);
+                int n = (int)MathF.Round(value.X);
                 if (n != _lastInteger)
                 {
                     _lastInteger = n;

@@ -155,4 +155,19 @@ public sealed class SequenceTests
         Assert.True(sink.Contains("already begun", LogLevel.Warning));
         Assert.Equal(1f, s.Duration);
     }
+
+    [Fact]
+    public void One_long_frame_plays_every_pass_it_covers_in_order()
+    {
+        var s = _engine.CreateSequence()
+            .Append(Piece("a", 0.1f))
+            .AppendCallback(Note("cb"))
+            .SetLoops(3)
+            .OnStepComplete(Note("step"));
+        _engine.Update(0.35f, 0.35f);
+        Assert.Equal(
+            ["0:a+", "0:a-", "0:cb", "0:step", "0:a+", "0:a-", "0:cb", "0:step", "0:a+", "0:a-", "0:cb", "0:step"],
+            _events);
+        Assert.False(s.IsActive);
+    }
 }

@@ -185,4 +185,49 @@ public sealed class TweenClockTests
         Assert.True(sink.Contains("duration NaN", LogLevel.Warning));
         Assert.True(sink.Contains("not a finite number", LogLevel.Warning));
     }
+
+    [Fact]
+    public void Goto_seeks_without_callbacks_and_restart_plays_again_from_the_start()
+    {
+        float value = 0f;
+        int starts = 0;
+        int completions = 0;
+        var t = _engine.TweenFloat(0f, 1f, 1f, v => value = v).SetEase(Ease.Linear).SetDelay(0.25f).SetAutoKill(false)
+            .OnStart(() => starts++).OnComplete(() => completions++);
+        t.Goto(0.75f);
+        Assert.Equal(0.75f, value, 4);
+        Assert.Equal(0, starts);
+        Run(2);
+        Assert.Equal(1f, value);
+        Assert.Equal(1, completions);
+        t.Restart();
+        Assert.Equal(0f, value);
+        Run(4);
+        Assert.Equal(0.25f, value, 4);
+        Assert.Equal(1, starts);
+    }
+
+    [Fact]
+    public void A_routine_can_wait_for_a_tween_to_complete()
+    {
+        using var rt = new Runtime(new RuntimeOptions { Seed = 1, RethrowErrors = true });
+        var t = rt.Tweens.TweenCounter(0, 5, 0.5f, _ => { }).SetAutoKill(false);
+        bool resumed = false;
+        IEnumerator<object?> Routine()
+        {
+            yield return t.WaitForCompletion();
+            resumed = true;
+            t.Kill();
+        }
+        rt.Routines.Start(null, Routine());
+        for (int i = 0; i < 29; i++)
+        {
+            rt.Frame(1 / 60f);
+        }
+        Assert.False(resumed);
+        rt.Frame(1 / 60f);
+        rt.Frame(1 / 60f);
+        Assert.True(resumed);
+        Assert.False(t.IsActive);
+    }
 }
