@@ -122,6 +122,17 @@ internal abstract class TweenBase(TweenEngine engine)
         OnKill = null;
     }
 
+    /// <summary>Drops what the tween points at, so a pooled tween keeps no scene object or closure alive.</summary>
+    public virtual void ReleaseReferences()
+    {
+        Target = null;
+        OnStart = null;
+        OnUpdate = null;
+        OnComplete = null;
+        OnStepComplete = null;
+        OnKill = null;
+    }
+
     public void MarkKilled()
     {
         Killed = true;

@@ -355,6 +355,7 @@ public sealed class TweenEngine
     {
         if (t is SequenceTween s)
         {
+            s.ReleaseReferences();
             foreach (var c in s.Children)
             {
                 ReturnTweener(c);
@@ -371,12 +372,7 @@ public sealed class TweenEngine
 
     private void ReturnTweener(Tweener t)
     {
-        // Drop what the tween held, so a pooled tween keeps no scene object alive.
-        t.Target = null;
-        t.Getter = null;
-        t.Setter = null;
-        t.OnStart = t.OnUpdate = t.OnComplete = t.OnStepComplete = t.OnKill = null;
-        t.CustomEase = null;
+        t.ReleaseReferences();
         _tweenersInUse--;
         _freeTweeners.Push(t);
     }

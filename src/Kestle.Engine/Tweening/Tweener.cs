@@ -76,6 +76,14 @@ internal sealed class Tweener(TweenEngine engine) : TweenBase(engine)
         _lastInteger = int.MinValue;
     }
 
+    public override void ReleaseReferences()
+    {
+        base.ReleaseReferences();
+        Getter = null;
+        Setter = null;
+        CustomEase = null;
+    }
+
     public override void Startup()
     {
         if (StartupDone)
