@@ -170,4 +170,18 @@ public sealed class SequenceTests
             _events);
         Assert.False(s.IsActive);
     }
+
+    [Fact]
+    public void A_backward_pass_starts_and_completes_the_children_from_the_last_to_the_first()
+    {
+        _engine.CreateSequence()
+            .Append(Piece("a", 0.25f))
+            .Append(Piece("b", 0.25f))
+            .SetLoops(2, LoopType.Yoyo)
+            .OnStepComplete(Note("step"));
+        Run(8);
+        Assert.Equal(
+            ["1:a+", "2:a-", "2:b+", "4:b-", "4:step", "4:b+", "6:b-", "6:a+", "8:a-", "8:step"],
+            _events);
+    }
 }
