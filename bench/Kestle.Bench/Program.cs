@@ -9,8 +9,10 @@ public static class Program
         {
             case "frame":
                 return FrameBench.Run(Console.Out);
+            case "tweens":
+                return TweenBench.Run();
             default:
-                Console.Error.WriteLine("usage: Kestle.Bench frame");
+                Console.Error.WriteLine("usage: Kestle.Bench frame|tweens");
                 return 2;
         }
     }
