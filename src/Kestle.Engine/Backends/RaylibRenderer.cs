@@ -48,6 +48,8 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
 
     public int LastInstanceCount { get; private set; }
 
+    public int LastCulledCount { get; private set; }
+
     /// <summary>Writes a PNG of the next drawn frame to <paramref name="path"/>, creating its folder.</summary>
     public void RequestScreenshot(string path) => _screenshotPath = path;
 
@@ -71,9 +73,9 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         {
             DrawScene(runtime, camera, width, height);
         }
-        foreach (var overlay in Overlays)
+        for (int i = 0; i < Overlays.Count; i++)
         {
-            overlay(runtime);
+            Overlays[i](runtime);
         }
         if (runtime.DebugLines.Visible)
         {
@@ -106,7 +108,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
             DrawSky(sky, viewProjection);
         }
 
-        _drawList.Gather(runtime);
+        _drawList.Gather(runtime, Frustum.FromViewProjection(viewProjection));
         var batches = _drawList.Batches;
         UploadInstances(batches);
         Rlgl.EnableDepthTest();
@@ -138,6 +140,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         Rlgl.DisableDepthTest();
         LastBatchCount = batches.Count;
         LastInstanceCount = first;
+        LastCulledCount = _drawList.CulledCount;
     }
 
     private unsafe void Draw(RaylibMeshCache.GpuMesh gpu, int firstInstance, int count)

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Kestle.Engine.Logging;
+using Kestle.Engine.Mathematics;
 using Kestle.Engine.Scenes;
 
 namespace Kestle.Engine.Rendering;
@@ -7,7 +9,8 @@ namespace Kestle.Engine.Rendering;
 /// What to draw this frame: the enabled mesh renderers (with a mesh and a material) on active objects of
 /// the persistent and the active scene, grouped into one batch per material and mesh. Opaque batches
 /// come first, then the see-through ones; batches of one material sit together. Once the lists have
-/// grown to the scene's size, gathering allocates nothing.
+/// grown to the scene's size, gathering allocates nothing. Given a view, it leaves out what lies wholly
+/// outside it; a renderer whose transform holds NaN or infinity is left out and reported once.
 /// </summary>
 public sealed class DrawList
 {
@@ -18,7 +21,11 @@ public sealed class DrawList
     private readonly Dictionary<Material, int> _materialOrder = [];
     private readonly List<DrawBatch> _batches = [];
     private readonly List<(Material, Mesh)> _stale = [];
+    private readonly HashSet<MeshRenderer> _reportedBroken = [];
     private int _frame;
+    private Frustum _frustum;
+    private bool _cull;
+    private Log? _log;
 
     private static readonly Comparison<DrawBatch> s_byDrawOrder = (a, b) =>
         a.IsTransparent != b.IsTransparent ? (a.IsTransparent ? 1 : -1) : a.Order.CompareTo(b.Order);
@@ -29,9 +36,20 @@ public sealed class DrawList
     /// <summary>Instances over all batches this frame.</summary>
     public int InstanceCount { get; private set; }
 
-    public void Gather(Runtime runtime)
+    /// <summary>Instances left out this frame because they lay outside the view.</summary>
+    public int CulledCount { get; private set; }
+
+    /// <summary>Gathers everything drawable, seen or not.</summary>
+    public void Gather(Runtime runtime) => Gather(runtime, null);
+
+    /// <summary>Gathers what lies at least partly inside <paramref name="view"/> (everything when null).</summary>
+    public void Gather(Runtime runtime, Frustum? view)
     {
         _frame++;
+        _cull = view.HasValue;
+        _frustum = view.GetValueOrDefault();
+        _log = runtime.Log;
+        CulledCount = 0;
         foreach (var batch in _batches)
         {
             batch.Clear();
@@ -69,8 +87,7 @@ public sealed class DrawList
             if (components[i] is MeshRenderer { Enabled: true, IsDestroyed: false, Mesh: { } mesh, SharedMaterial: { } material }
                 && mesh.Indices.Length > 0)
             {
-                BatchFor(material, mesh).Add(world);
-                InstanceCount++;
+                Consider((MeshRenderer)components[i], mesh, material, world);
             }
         }
         var children = obj.Transform.Children;
@@ -78,6 +95,33 @@ public sealed class DrawList
         {
             Visit(children[i].Owner, world);
         }
+    }
+
+    private void Consider(MeshRenderer renderer, Mesh mesh, Material material, in Matrix4x4 world)
+    {
+        var (localCentre, localRadius) = mesh.BoundingSphere;
+        var centre = Vector3.Transform(localCentre, world);
+        if (!MathUtil.IsFinite(centre) || !float.IsFinite(world.M11 + world.M12 + world.M13 + world.M21 + world.M22 + world.M23 + world.M31 + world.M32 + world.M33))
+        {
+            if (_reportedBroken.Add(renderer))
+            {
+                _log?.Warning($"'{renderer.Transform.Path}' (MeshRenderer): its world position, rotation or scale is not a finite number; it is not drawn.");
+            }
+            return;
+        }
+        if (_cull)
+        {
+            float scale = MathF.Sqrt(MathF.Max(
+                new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+                MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
+            if (!_frustum.Intersects(centre, localRadius * scale))
+            {
+                CulledCount++;
+                return;
+            }
+        }
+        BatchFor(material, mesh).Add(world);
+        InstanceCount++;
     }
 
     private DrawBatch BatchFor(Material material, Mesh mesh)

@@ -11,6 +11,9 @@ namespace Kestle.Engine.Rendering;
 /// </summary>
 public sealed class Mesh
 {
+    private (Vector3 Center, float Radius) _sphere;
+    private int _sphereVersion = -1;
+
     public string Name { get; set; } = "mesh";
 
     public Vector3[] Positions { get; private set; } = [];
@@ -59,6 +62,28 @@ public sealed class Mesh
         Indices = indices;
         Colors = colors;
         Version++;
+        _sphereVersion = -1;
+    }
+
+    /// <summary>A sphere around every vertex (centred on the bounds), for culling.</summary>
+    public (Vector3 Center, float Radius) BoundingSphere
+    {
+        get
+        {
+            if (_sphereVersion != Version)
+            {
+                var (min, max) = Bounds;
+                var centre = (min + max) * 0.5f;
+                float r2 = 0f;
+                foreach (var p in Positions)
+                {
+                    r2 = MathF.Max(r2, Vector3.DistanceSquared(p, centre));
+                }
+                _sphere = (centre, MathF.Sqrt(r2));
+                _sphereVersion = Version;
+            }
+            return _sphere;
+        }
     }
 
     /// <summary>A changeable copy with its own arrays.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestle.Engine.Logging;
 using Kestle.Engine.Mathematics;
 using Kestle.Engine.Rendering;
 
@@ -85,5 +86,48 @@ public sealed class DrawListTests
         }
         list.Gather(rt);
         Assert.Empty(list.Batches);
+    }
+
+    [Fact]
+    public void A_view_leaves_out_what_lies_wholly_outside_it_counting_scale()
+    {
+        using var rt = new Runtime(new RuntimeOptions { Seed = 1, RethrowErrors = true });
+        var mat = new Material();
+        var cam = rt.CreateObject("Main Camera").AddComponent<Camera>();
+        var seen = AddRenderer(rt, "ahead", BuiltinMeshes.Cube, mat);
+        seen.Transform.Position = new Vector3(0f, 0f, 10f);
+        AddRenderer(rt, "behind", BuiltinMeshes.Cube, mat).Transform.Position = new Vector3(0f, 0f, -10f);
+        AddRenderer(rt, "beside", BuiltinMeshes.Cube, mat).Transform.Position = new Vector3(7f, 0f, 10f);
+        var big = AddRenderer(rt, "big beside", BuiltinMeshes.Cube, mat);
+        big.Transform.Position = new Vector3(7f, 0f, 10f);
+        big.Transform.LocalScale = new Vector3(4f);
+        AddRenderer(rt, "past far", BuiltinMeshes.Cube, mat).Transform.Position = new Vector3(0f, 0f, 1200f);
+
+        var view = cam.ViewMatrix * cam.ProjectionMatrix(1f);
+        var list = new DrawList();
+        list.Gather(rt, Frustum.FromViewProjection(view));
+
+        Assert.Equal(2, list.InstanceCount);
+        Assert.Equal(3, list.CulledCount);
+        Assert.Equal(10f, list.Batches[0].Matrices[0].M43);
+        Assert.Equal(4f, list.Batches[0].Matrices[1].M11);
+        list.Gather(rt);
+        Assert.Equal(5, list.InstanceCount);
+    }
+
+    [Fact]
+    public void A_renderer_with_a_broken_transform_is_skipped_and_reported_once()
+    {
+        using var rt = new Runtime(new RuntimeOptions { Seed = 1, RethrowErrors = true });
+        var log = new MemoryLogSink();
+        rt.Log.AddSink(log);
+        var mat = new Material();
+        AddRenderer(rt, "fine", BuiltinMeshes.Cube, mat);
+        AddRenderer(rt, "broken", BuiltinMeshes.Cube, mat).Transform.LocalScale = new Vector3(float.NaN, 1f, 1f);
+        var list = new DrawList();
+        list.Gather(rt);
+        list.Gather(rt);
+        Assert.Equal(1, list.InstanceCount);
+        Assert.Single(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("'broken' (MeshRenderer)", StringComparison.Ordinal));
     }
 }
