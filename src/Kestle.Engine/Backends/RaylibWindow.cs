@@ -19,10 +19,11 @@ public sealed class RaylibWindow : IDisposable
     private bool _disposed;
 
     /// <param name="targetFps">frames per second to wait for at the end of each frame; 0 runs as fast as the machine can.</param>
-    public RaylibWindow(int width = 540, int height = 960, string title = "Kestle", int targetFps = 60)
+    /// <param name="antialiasing">4× multisampling: cheap on a graphics card, but it nearly doubles the frame time of a software renderer (xvfb).</param>
+    public RaylibWindow(int width = 540, int height = 960, string title = "Kestle", int targetFps = 60, bool antialiasing = true)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (antialiasing ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(Math.Max(1, width), Math.Max(1, height), title);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(Math.Max(0, targetFps));
