@@ -17,12 +17,18 @@ internal sealed class RaylibMeshCache : IDisposable
 
     private readonly Dictionary<Mesh, GpuMesh> _meshes = [];
     private readonly List<Mesh> _stale = [];
+    private Vector3[] _positions = [];
+    private Vector2[] _uvs = [];
+    private Vector3[] _normals = [];
+    private Vector4[] _colors = [];
+    private ushort[] _indices = [];
 
     public sealed class GpuMesh
     {
         public uint Vao;
         public uint[] Buffers = [];
         public int Version;
+        public int VertexCount;
         public int ElementCount;
         public bool Indexed;
         public int LastUsedFrame;
@@ -32,8 +38,15 @@ internal sealed class RaylibMeshCache : IDisposable
     {
         if (_meshes.TryGetValue(mesh, out var gpu) && gpu.Version != mesh.Version)
         {
-            Unload(gpu);
-            gpu = null;
+            if (CanRefill(gpu, mesh))
+            {
+                Refill(gpu, mesh);
+            }
+            else
+            {
+                Unload(gpu);
+                gpu = null;
+            }
         }
         if (gpu == null)
         {
@@ -70,58 +83,115 @@ internal sealed class RaylibMeshCache : IDisposable
         _meshes.Clear();
     }
 
-    private static unsafe GpuMesh Upload(Mesh mesh)
+    // A mesh rebuilt with the same counts (a trail, a road being edited) is rewritten in place.
+    private static bool CanRefill(GpuMesh gpu, Mesh mesh) =>
+        gpu.Indexed && gpu.VertexCount == mesh.VertexCount && gpu.ElementCount == mesh.Indices.Length;
+
+    private unsafe void Refill(GpuMesh gpu, Mesh mesh)
+    {
+        // Binding the index buffer would rebind it in whichever vertex array is current.
+        Rlgl.DisableVertexArray();
+        int count = Stage(mesh, indexed: true);
+        fixed (Vector3* p = _positions)
+        {
+            Rlgl.UpdateVertexBuffer(gpu.Buffers[0], p, count * sizeof(Vector3), 0);
+        }
+        fixed (Vector2* p = _uvs)
+        {
+            Rlgl.UpdateVertexBuffer(gpu.Buffers[1], p, count * sizeof(Vector2), 0);
+        }
+        fixed (Vector3* p = _normals)
+        {
+            Rlgl.UpdateVertexBuffer(gpu.Buffers[2], p, count * sizeof(Vector3), 0);
+        }
+        fixed (Vector4* p = _colors)
+        {
+            Rlgl.UpdateVertexBuffer(gpu.Buffers[3], p, count * sizeof(Vector4), 0);
+        }
+        fixed (ushort* p = _indices)
+        {
+            Rlgl.UpdateVertexBufferElements(gpu.Buffers[4], p, gpu.ElementCount * sizeof(ushort), 0);
+        }
+        gpu.Version = mesh.Version;
+    }
+
+    private unsafe GpuMesh Upload(Mesh mesh)
     {
         // Index buffers are 16-bit here; a bigger mesh is drawn as a plain triangle list instead.
         bool indexed = mesh.VertexCount <= ushort.MaxValue + 1;
-        int count = indexed ? mesh.VertexCount : mesh.Indices.Length;
-        var positions = new Vector3[count];
-        var uvs = new Vector2[count];
-        var normals = new Vector3[count];
-        var colors = new Vector4[count];
-        for (int i = 0; i < count; i++)
+        int count = Stage(mesh, indexed);
+        var gpu = new GpuMesh
         {
-            int v = indexed ? i : mesh.Indices[i];
-            positions[i] = mesh.Positions[v];
-            uvs[i] = mesh.Uvs[v];
-            normals[i] = mesh.Normals[v];
-            colors[i] = mesh.Colors is { } c ? RaylibConvert.Rgba(c[v]) : Vector4.One;
-        }
-        var gpu = new GpuMesh { Version = mesh.Version, Indexed = indexed, ElementCount = indexed ? mesh.Indices.Length : count };
+            Version = mesh.Version,
+            Indexed = indexed,
+            VertexCount = count,
+            ElementCount = indexed ? mesh.Indices.Length : count,
+        };
         gpu.Vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(gpu.Vao);
-        var buffers = new List<uint>(5);
-        fixed (Vector3* p = positions)
+        var buffers = new uint[indexed ? 5 : 4];
+        fixed (Vector3* p = _positions)
         {
-            buffers.Add(Attribute(0, p, count * sizeof(Vector3), 3));
+            buffers[0] = Attribute(0, p, count * sizeof(Vector3), 3);
         }
-        fixed (Vector2* p = uvs)
+        fixed (Vector2* p = _uvs)
         {
-            buffers.Add(Attribute(1, p, count * sizeof(Vector2), 2));
+            buffers[1] = Attribute(1, p, count * sizeof(Vector2), 2);
         }
-        fixed (Vector3* p = normals)
+        fixed (Vector3* p = _normals)
         {
-            buffers.Add(Attribute(2, p, count * sizeof(Vector3), 3));
+            buffers[2] = Attribute(2, p, count * sizeof(Vector3), 3);
         }
-        fixed (Vector4* p = colors)
+        fixed (Vector4* p = _colors)
         {
-            buffers.Add(Attribute(3, p, count * sizeof(Vector4), 4));
+            buffers[3] = Attribute(3, p, count * sizeof(Vector4), 4);
         }
         if (indexed)
         {
-            var indices = new ushort[mesh.Indices.Length];
-            for (int i = 0; i < indices.Length; i++)
+            fixed (ushort* p = _indices)
             {
-                indices[i] = (ushort)mesh.Indices[i];
-            }
-            fixed (ushort* p = indices)
-            {
-                buffers.Add(Rlgl.LoadVertexBufferElement(p, indices.Length * sizeof(ushort), false));
+                buffers[4] = Rlgl.LoadVertexBufferElement(p, mesh.Indices.Length * sizeof(ushort), false);
             }
         }
         Rlgl.DisableVertexArray();
-        gpu.Buffers = [.. buffers];
+        gpu.Buffers = buffers;
         return gpu;
+    }
+
+    /// <summary>Copies the mesh into the staging arrays; returns the number of vertices staged.</summary>
+    private int Stage(Mesh mesh, bool indexed)
+    {
+        int count = indexed ? mesh.VertexCount : mesh.Indices.Length;
+        Grow(ref _positions, count);
+        Grow(ref _uvs, count);
+        Grow(ref _normals, count);
+        Grow(ref _colors, count);
+        var colors = mesh.Colors;
+        for (int i = 0; i < count; i++)
+        {
+            int v = indexed ? i : mesh.Indices[i];
+            _positions[i] = mesh.Positions[v];
+            _uvs[i] = mesh.Uvs[v];
+            _normals[i] = mesh.Normals[v];
+            _colors[i] = colors != null ? RaylibConvert.Rgba(colors[v]) : Vector4.One;
+        }
+        if (indexed)
+        {
+            Grow(ref _indices, mesh.Indices.Length);
+            for (int i = 0; i < mesh.Indices.Length; i++)
+            {
+                _indices[i] = (ushort)mesh.Indices[i];
+            }
+        }
+        return count;
+    }
+
+    private static void Grow<T>(ref T[] array, int count)
+    {
+        if (array.Length < count)
+        {
+            array = new T[Math.Max(count, array.Length * 2)];
+        }
     }
 
     private static unsafe uint Attribute(uint location, void* data, int bytes, int components)
