@@ -7,6 +7,9 @@ namespace Kestle.Engine.Backends;
 internal sealed class RaylibInput
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] s_keys = BuildKeyMap();
+
+    /// <summary>Each engine key and the raylib key read for it.</summary>
+    internal static IReadOnlyList<(Key Key, KeyboardKey Raylib)> KeyMap => s_keys;
     private bool _wasFocused = true;
 
     public void Poll(InputState input)
