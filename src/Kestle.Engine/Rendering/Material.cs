@@ -5,11 +5,19 @@ namespace Kestle.Engine.Rendering;
 
 /// <summary>
 /// How a mesh is shaded: a shader name and named colour, float and texture properties
-/// ("_Color", "_Intensity", "_TopColor" …). <see cref="Color"/> is the main colour, "_Color".
+/// ("_Color", "_Intensity", "_TopColor" …). <see cref="Color"/> is the main colour, "_Color", and
+/// "_MainTex" the texture it multiplies. "lit" materials take the sun and ambient light, "unlit" ones show
+/// their colour as it is (both take fog), and a "sky" material set as RenderSettings.Skybox colours the sky.
 /// </summary>
 public sealed class Material : Asset
 {
     public const string MainColor = "_Color";
+    public const string MainTexture = "_MainTex";
+    public const string IntensityProperty = "_Intensity";
+
+    /// <summary>Shader names the renderer knows; any other name draws as <see cref="LitShader"/>.</summary>
+    public const string LitShader = "lit";
+    public const string UnlitShader = "unlit";
 
     private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
@@ -20,7 +28,7 @@ public sealed class Material : Asset
         _colors[MainColor] = Mathematics.Color.White;
     }
 
-    public string Shader { get; set; } = "lit";
+    public string Shader { get; set; } = LitShader;
 
     public Color Color
     {

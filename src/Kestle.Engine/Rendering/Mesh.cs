@@ -5,10 +5,15 @@ namespace Kestle.Engine.Rendering;
 
 /// <summary>
 /// Triangles in local space: positions, normals, texture coordinates, optional vertex colours and
-/// counter-clockwise index triples. Generated meshes bump <see cref="Version"/> so a GPU copy is renewed.
+/// index triples wound counter-clockwise about the outward normal, so a triangle (a, b, c) faces along
+/// cross(b − a, c − a); the renderer culls the other side. Generated meshes bump <see cref="Version"/> so
+/// a GPU copy is renewed. Texture coordinate (0, 0) is the bottom left of an image.
 /// </summary>
 public sealed class Mesh
 {
+    private (Vector3 Center, float Radius) _sphere;
+    private int _sphereVersion = -1;
+
     public string Name { get; set; } = "mesh";
 
     public Vector3[] Positions { get; private set; } = [];
@@ -27,8 +32,15 @@ public sealed class Mesh
 
     public int TriangleCount => Indices.Length / 3;
 
+    /// <summary>Shared meshes (the built-in ones) refuse changes; copy them with <see cref="Clone"/> instead.</summary>
+    public bool IsReadOnly { get; private set; }
+
     public void Set(Vector3[] positions, Vector3[] normals, Vector2[] uvs, int[] indices, Color[]? colors = null)
     {
+        if (IsReadOnly)
+        {
+            throw new InvalidOperationException($"Mesh '{Name}' is shared and cannot be changed; change a Clone() of it.");
+        }
         if (normals.Length != positions.Length || uvs.Length != positions.Length || (colors != null && colors.Length != positions.Length))
         {
             throw new ArgumentException($"Mesh '{Name}': every vertex needs a position, a normal and a texture coordinate.");
@@ -50,6 +62,42 @@ public sealed class Mesh
         Indices = indices;
         Colors = colors;
         Version++;
+        _sphereVersion = -1;
+    }
+
+    /// <summary>A sphere around every vertex (centred on the bounds), for culling.</summary>
+    public (Vector3 Center, float Radius) BoundingSphere
+    {
+        get
+        {
+            if (_sphereVersion != Version)
+            {
+                var (min, max) = Bounds;
+                var centre = (min + max) * 0.5f;
+                float r2 = 0f;
+                foreach (var p in Positions)
+                {
+                    r2 = MathF.Max(r2, Vector3.DistanceSquared(p, centre));
+                }
+                _sphere = (centre, MathF.Sqrt(r2));
+                _sphereVersion = Version;
+            }
+            return _sphere;
+        }
+    }
+
+    /// <summary>A changeable copy with its own arrays.</summary>
+    public Mesh Clone()
+    {
+        var copy = new Mesh { Name = Name };
+        copy.Set((Vector3[])Positions.Clone(), (Vector3[])Normals.Clone(), (Vector2[])Uvs.Clone(), (int[])Indices.Clone(), (Color[]?)Colors?.Clone());
+        return copy;
+    }
+
+    internal Mesh MakeReadOnly()
+    {
+        IsReadOnly = true;
+        return this;
     }
 
     /// <summary>Axis-aligned bounds in local space.</summary>

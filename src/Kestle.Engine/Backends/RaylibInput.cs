@@ -1,0 +1,61 @@
+using Kestle.Engine.Input;
+using Raylib_cs;
+
+namespace Kestle.Engine.Backends;
+
+/// <summary>Reads raylib's mouse and keyboard into an <see cref="InputState"/>; the mouse is the pointer and first touch.</summary>
+internal sealed class RaylibInput
+{
+    private static readonly (Key Key, KeyboardKey Raylib)[] s_keys = BuildKeyMap();
+
+    /// <summary>Each engine key and the raylib key read for it.</summary>
+    internal static IReadOnlyList<(Key Key, KeyboardKey Raylib)> KeyMap => s_keys;
+    private bool _wasFocused = true;
+
+    public void Poll(InputState input)
+    {
+        input.ScreenSize = new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        bool focused = Raylib.IsWindowFocused();
+        if (!focused)
+        {
+            // Key-up events are lost while another window has focus: let go now rather than keep a key stuck.
+            if (_wasFocused)
+            {
+                input.ReleaseAll();
+            }
+            _wasFocused = false;
+            return;
+        }
+        _wasFocused = true;
+        input.SetPointer(Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.GetMousePosition());
+        foreach (var (key, raylibKey) in s_keys)
+        {
+            input.SetKey(key, Raylib.IsKeyDown(raylibKey));
+        }
+    }
+
+    private static (Key, KeyboardKey)[] BuildKeyMap()
+    {
+        var map = new List<(Key, KeyboardKey)>();
+        for (int i = 0; i < 26; i++)
+        {
+            map.Add((Key.A + i, KeyboardKey.A + i));
+        }
+        for (int i = 0; i < 10; i++)
+        {
+            map.Add((Key.Digit0 + i, KeyboardKey.Zero + i));
+        }
+        for (int i = 0; i < 12; i++)
+        {
+            map.Add((Key.F1 + i, KeyboardKey.F1 + i));
+        }
+        map.AddRange([
+            (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
+            (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter), (Key.Escape, KeyboardKey.Escape),
+            (Key.Tab, KeyboardKey.Tab), (Key.Backspace, KeyboardKey.Backspace),
+            (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
+            (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
+        ]);
+        return [.. map];
+    }
+}

@@ -1,0 +1,73 @@
+using System.Numerics;
+using Kestle.Engine.Rendering;
+using Raylib_cs;
+using Material = Kestle.Engine.Rendering.Material;
+
+namespace Kestle.Engine.Backends;
+
+/// <summary>The one lit shader and its uniform locations.</summary>
+internal sealed class RaylibLitShader : IDisposable
+{
+    private readonly Shader _shader;
+    private readonly int _viewProjection;
+    private readonly int _texture;
+    private readonly int _materialColor;
+    private readonly int _unlit;
+    private readonly int _sunDirection;
+    private readonly int _sunColor;
+    private readonly int _ambient;
+    private readonly int _cameraPosition;
+    private readonly int _fogMode;
+    private readonly int _fogColor;
+    private readonly int _fogDensity;
+    private readonly int _fogStart;
+    private readonly int _fogEnd;
+
+    public RaylibLitShader()
+    {
+        _shader = Raylib.LoadShaderFromMemory(RaylibShaders.LitVertex, RaylibShaders.LitFragment);
+        _viewProjection = Raylib.GetShaderLocation(_shader, "viewProjection");
+        _texture = Raylib.GetShaderLocation(_shader, "texture0");
+        _materialColor = Raylib.GetShaderLocation(_shader, "materialColor");
+        _unlit = Raylib.GetShaderLocation(_shader, "unlit");
+        _sunDirection = Raylib.GetShaderLocation(_shader, "sunDirection");
+        _sunColor = Raylib.GetShaderLocation(_shader, "sunColor");
+        _ambient = Raylib.GetShaderLocation(_shader, "ambientColor");
+        _cameraPosition = Raylib.GetShaderLocation(_shader, "cameraPosition");
+        _fogMode = Raylib.GetShaderLocation(_shader, "fogMode");
+        _fogColor = Raylib.GetShaderLocation(_shader, "fogColor");
+        _fogDensity = Raylib.GetShaderLocation(_shader, "fogDensity");
+        _fogStart = Raylib.GetShaderLocation(_shader, "fogStart");
+        _fogEnd = Raylib.GetShaderLocation(_shader, "fogEnd");
+    }
+
+    /// <summary>Whether the driver compiled and linked the shader.</summary>
+    public bool IsReady => _shader.Id > 0 && _shader.Id != Rlgl.GetShaderIdDefault();
+
+    public void Begin(RenderSettings settings, Vector3 cameraPosition, Matrix4x4 viewProjection)
+    {
+        Rlgl.EnableShader(_shader.Id);
+        Rlgl.SetUniformMatrix(_viewProjection, Matrix4x4.Transpose(viewProjection));
+        RaylibUniforms.Int(_texture, 0);
+        var sun = settings.Sun;
+        RaylibUniforms.Vec3(_sunDirection, sun.Direction);
+        RaylibUniforms.Vec3(_sunColor, RaylibConvert.Rgb(sun.Color) * MathF.Max(0f, sun.Intensity));
+        RaylibUniforms.Vec3(_ambient, RaylibConvert.Rgb(settings.AmbientLight));
+        RaylibUniforms.Vec3(_cameraPosition, cameraPosition);
+        RaylibUniforms.Int(_fogMode, settings.Fog ? (int)settings.FogMode : -1);
+        RaylibUniforms.Vec3(_fogColor, RaylibConvert.Rgb(settings.FogColor));
+        RaylibUniforms.Float(_fogDensity, MathF.Max(0f, settings.FogDensity));
+        RaylibUniforms.Float(_fogStart, settings.FogStartDistance);
+        RaylibUniforms.Float(_fogEnd, settings.FogEndDistance);
+    }
+
+    public void SetMaterial(Material material, uint textureId)
+    {
+        RaylibUniforms.Vec4(_materialColor, RaylibConvert.Rgba(material.Color));
+        RaylibUniforms.Int(_unlit, material.Shader == Material.UnlitShader ? 1 : 0);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(textureId);
+    }
+
+    public void Dispose() => Raylib.UnloadShader(_shader);
+}

@@ -1,0 +1,115 @@
+namespace Kestle.Engine.Backends;
+
+/// <summary>
+/// GLSL 330 sources. Matrices reach the shaders in column-vector form (the transposes of the engine's
+/// row-vector matrices), so they multiply as <c>M * v</c>. The fog and sky formulas match
+/// RenderSettings.FogFactor and SkyGradient.Evaluate.
+/// </summary>
+internal static class RaylibShaders
+{
+    public const string LitVertex = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 1) in vec2 vertexTexCoord;
+        layout(location = 2) in vec3 vertexNormal;
+        layout(location = 3) in vec4 vertexColor;
+        layout(location = 4) in mat4 instanceModel;
+        uniform mat4 viewProjection;
+        out vec3 fragWorld;
+        out vec3 fragNormal;
+        out vec2 fragUv;
+        out vec4 fragColor;
+        void main()
+        {
+            vec4 world = instanceModel * vec4(vertexPosition, 1.0);
+            fragWorld = world.xyz;
+            fragNormal = transpose(inverse(mat3(instanceModel))) * vertexNormal;
+            // Images are stored top row first; texture coordinate (0, 0) is their bottom left.
+            fragUv = vec2(vertexTexCoord.x, 1.0 - vertexTexCoord.y);
+            fragColor = vertexColor;
+            gl_Position = viewProjection * world;
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragWorld;
+        in vec3 fragNormal;
+        in vec2 fragUv;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 materialColor;
+        uniform int unlit;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform vec3 ambientColor;
+        uniform vec3 cameraPosition;
+        uniform int fogMode;
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        uniform float fogStart;
+        uniform float fogEnd;
+        out vec4 finalColor;
+
+        float fogFactor(float d)
+        {
+            if (fogMode < 0) return 1.0;
+            float f;
+            if (fogMode == 0)
+                f = fogEnd > fogStart ? (fogEnd - d) / (fogEnd - fogStart) : (d < fogEnd ? 1.0 : 0.0);
+            else if (fogMode == 1)
+                f = exp(-fogDensity * d);
+            else
+                f = exp(-(fogDensity * d) * (fogDensity * d));
+            return clamp(f, 0.0, 1.0);
+        }
+
+        void main()
+        {
+            vec4 base = texture(texture0, fragUv) * materialColor * fragColor;
+            vec3 rgb = base.rgb;
+            if (unlit == 0)
+            {
+                float lambert = max(dot(normalize(fragNormal), -sunDirection), 0.0);
+                rgb *= ambientColor + sunColor * lambert;
+            }
+            float f = fogFactor(distance(fragWorld, cameraPosition));
+            finalColor = vec4(mix(fogColor, rgb, f), base.a);
+        }
+        """;
+
+    public const string SkyVertex = """
+        #version 330
+        out vec2 ndc;
+        void main()
+        {
+            ndc = vec2(gl_VertexID == 1 ? 3.0 : -1.0, gl_VertexID == 2 ? 3.0 : -1.0);
+            gl_Position = vec4(ndc, 0.0, 1.0);
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec2 ndc;
+        uniform mat4 inverseViewProjection;
+        uniform vec3 topColor;
+        uniform vec3 bottomColor;
+        uniform vec3 horizonColor;
+        uniform int hasHorizon;
+        uniform float intensity;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 nearPoint = inverseViewProjection * vec4(ndc, -1.0, 1.0);
+            vec4 farPoint = inverseViewProjection * vec4(ndc, 1.0, 1.0);
+            vec3 dir = normalize(farPoint.xyz / farPoint.w - nearPoint.xyz / nearPoint.w);
+            float y = clamp(dir.y, -1.0, 1.0);
+            vec3 c;
+            if (hasHorizon == 1)
+                c = y >= 0.0 ? mix(horizonColor, topColor, y) : mix(horizonColor, bottomColor, -y);
+            else
+                c = mix(bottomColor, topColor, y * 0.5 + 0.5);
+            finalColor = vec4(c * intensity, 1.0);
+        }
+        """;
+}

@@ -1,0 +1,9 @@
+namespace Kestle.Engine.Rendering;
+
+/// <summary>How fog thickens with distance from the camera.</summary>
+public enum FogMode
+{
+    Linear,
+    Exponential,
+    ExponentialSquared,
+}
