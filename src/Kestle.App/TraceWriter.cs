@@ -3,7 +3,6 @@ using Kestle.Engine;
 using Kestle.Engine.Logging;
 using Kestle.Engine.Scenes;
 using Kestle.Engine.Services;
-using Kestle.Game;
 using Kestle.Game.UI;
 
 namespace Kestle.App;
@@ -21,7 +20,7 @@ public sealed class TraceWriter : ILogSink, IDisposable
     private readonly Utf8JsonWriter _json;
     private readonly List<Action<Utf8JsonWriter>> _stateFields = [];
     private double _nextState;
-    private UIManager? _ui;
+    private readonly MenuWatch _menus;
     private bool _writing;
 
     public TraceWriter(Runtime runtime, string path)
@@ -34,6 +33,7 @@ public sealed class TraceWriter : ILogSink, IDisposable
         }
         _stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
         _json = new Utf8JsonWriter(_stream);
+        _menus = new MenuWatch(OnMenuChanged);
         runtime.FrameEnded += OnFrameEnded;
         runtime.Scenes.SceneLoaded += OnSceneLoaded;
         runtime.Analytics.EventReported += OnAnalytics;
@@ -46,7 +46,7 @@ public sealed class TraceWriter : ILogSink, IDisposable
 
     private void OnFrameEnded()
     {
-        WatchMenus();
+        _menus.Refresh();
         if (_runtime.Time.TimeAsDouble + 1e-9 >= _nextState)
         {
             _nextState = _runtime.Time.TimeAsDouble + StateInterval;
@@ -54,30 +54,11 @@ public sealed class TraceWriter : ILogSink, IDisposable
         }
     }
 
-    /// <summary>The menu manager lives in the main scene and changes with it; follow whichever is current.</summary>
-    private void WatchMenus()
-    {
-        var ui = GameController.Instance?.UIManagerInstance;
-        if (ui == _ui)
-        {
-            return;
-        }
-        if (_ui != null)
-        {
-            _ui.MenuChanged -= OnMenuChanged;
-        }
-        _ui = ui;
-        if (_ui != null)
-        {
-            _ui.MenuChanged += OnMenuChanged;
-        }
-    }
-
     private void WriteState()
     {
         Begin("state");
         _json.WriteString("scene", _runtime.Scenes.ActiveScene.Name);
-        WriteMenu("menu", _ui?.CurrentMenu);
+        WriteMenu("menu", _menus.Current);
         foreach (var field in _stateFields)
         {
             field(_json);
@@ -90,7 +71,7 @@ public sealed class TraceWriter : ILogSink, IDisposable
 
     private void OnSceneLoaded(Scene scene)
     {
-        WatchMenus();
+        _menus.Refresh();
         Begin("event");
         _json.WriteString("name", "scene");
         _json.WriteString("scene", scene.Name);
@@ -169,10 +150,7 @@ public sealed class TraceWriter : ILogSink, IDisposable
     {
         _runtime.FrameEnded -= OnFrameEnded;
         _runtime.Log.RemoveSink(this);
-        if (_ui != null)
-        {
-            _ui.MenuChanged -= OnMenuChanged;
-        }
+        _menus.Dispose();
         _json.Dispose();
         _stream.Dispose();
     }

@@ -39,7 +39,7 @@ public sealed class Runtime : IDisposable
         Lifecycle = new Lifecycle(this) { RethrowErrors = Options.RethrowErrors };
         Routines = new RoutineScheduler(Time, Log) { RethrowErrors = Options.RethrowErrors };
         Scenes = new SceneManager(this);
-        Tweens = new TweenEngine(Log);
+        Tweens = new TweenEngine(Log) { RethrowErrors = Options.RethrowErrors };
         Input = new InputState();
         Singletons = new Singletons();
         Haptics = new Haptics();

@@ -30,7 +30,7 @@ public sealed class ContentLibrary
 
     public TypeRegistry Types { get; }
 
-    /// <summary>Meshes by the name a file gives them ("cube", "sphere" …).</summary>
+    /// <summary>Meshes a file may name besides the built-in ones ("Cube", "Sphere" …).</summary>
     public Dictionary<string, Mesh> Meshes { get; } = new(StringComparer.Ordinal);
 
     /// <summary>Layer numbers by name, for files that name their layers.</summary>

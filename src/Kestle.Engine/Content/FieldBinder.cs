@@ -337,12 +337,13 @@ internal sealed class FieldBinder(ContentLibrary library, Runtime runtime, strin
         result = null;
         error = "";
         string? name = v.ValueKind == JsonValueKind.String ? v.GetString() : null;
-        if (name != null && library.Meshes.TryGetValue(name, out var mesh))
+        var mesh = name == null ? null : library.Meshes.GetValueOrDefault(name) ?? BuiltinMeshes.Find(name);
+        if (mesh != null)
         {
             result = mesh;
             return true;
         }
-        error = $"{Describe(v)} is not a known mesh ({string.Join(", ", library.Meshes.Keys.Order())})";
+        error = $"{Describe(v)} is not a known mesh (Cube, Plane, Quad, Sphere, Capsule{string.Concat(library.Meshes.Keys.Order().Select(k => ", " + k))})";
         return false;
     }
 
