@@ -121,6 +121,10 @@ public static class UtilityMethods
 
     public static void destroyComponent(Component componemt) => componemt.Runtime.Destroy(componemt);
 
+    /// <summary>Calls <paramref name="action"/> after <paramref name="delay"/> seconds of real time (the time scale does not slow it); kill the handle to cancel.</summary>
+    public static Tween delayedTweenAction(float delay, Action action) =>
+        (Runtime.Current ?? throw new InvalidOperationException("No game is running on this thread.")).Tweens.DelayedCall(delay, action, ignoreTimeScale: true);
+
     /// <summary>A timed routine for the caller to start: waits <paramref name="delay"/> game seconds, then runs <paramref name="action"/>.</summary>
     public static IEnumerator<object?> delayedRoutineAction(float delay, Action? action)
     {
