@@ -6,7 +6,8 @@ namespace Kestle.Bench;
 
 /// <summary>
 /// Whole-frame figures: level 1 played headless by the autoplayer (fixed seed, 1/60 s frames), after a
-/// warm-up. Frames in which a scene loads are left out of the steady-play figures and timed apart.
+/// warm-up. Frames in which a scene loads are left out of the steady-play figures and timed apart, and
+/// so are the frames that start or end a level (their analytics events are allowed to allocate).
 /// </summary>
 public static class FrameBench
 {
@@ -23,7 +24,9 @@ public static class FrameBench
             using var session = Session.Open(options, TextWriter.Null) ?? throw new InvalidOperationException("the content did not load");
             var rt = session.Runtime;
             bool loaded = false;
+            bool reported = false;
             rt.Scenes.SceneLoaded += _ => loaded = true;
+            rt.Analytics.EventReported += _ => reported = true;
             for (int i = 0; i < WarmupFrames; i++)
             {
                 rt.Frame(Host.HeadlessDelta);
@@ -37,6 +40,7 @@ public static class FrameBench
             for (int i = 0; i < MeasuredFrames; i++)
             {
                 loaded = false;
+                reported = false;
                 long bytes = GC.GetTotalAllocatedBytes(true);
                 long start = Stopwatch.GetTimestamp();
                 rt.Frame(Host.HeadlessDelta);
@@ -48,6 +52,10 @@ public static class FrameBench
                     continue;
                 }
                 cpu.Add(us);
+                if (reported)
+                {
+                    continue;
+                }
                 steadyBytes += allocated;
                 steadyFrames++;
             }
