@@ -1,9 +1,3 @@
-using Kestle.Engine;
-using Kestle.Engine.Content;
-using Kestle.Engine.Logging;
-using Kestle.Engine.Scenes;
-using Kestle.Game;
-
 namespace Kestle.App;
 
 /// <summary>The host: reads the command line, builds the runtime over the content folder and runs frames.</summary>

@@ -168,17 +168,23 @@ internal abstract class TweenBase(TweenEngine engine)
             step = _delayElapsed - Delay;
             _delayDone = true;
         }
+        if (!StartOnce(epoch))
+        {
+            return;
+        }
+        AdvanceTo(Elapsed + step);
+    }
+
+    /// <summary>Starts the tween the first time it plays; false when its start callback killed or restarted it.</summary>
+    private bool StartOnce(int epoch)
+    {
         if (!_startFired)
         {
             _startFired = true;
             Startup();
             Engine.Fire(OnStart);
-            if (Epoch != epoch)
-            {
-                return;
-            }
         }
-        AdvanceTo(Elapsed + step);
+        return Epoch == epoch;
     }
 
     private void AdvanceTo(double target)
@@ -248,15 +254,9 @@ internal abstract class TweenBase(TweenEngine engine)
         Epoch++;
         int epoch = Epoch;
         _delayDone = true;
-        if (!_startFired)
+        if (!StartOnce(epoch))
         {
-            _startFired = true;
-            Startup();
-            Engine.Fire(OnStart);
-            if (Epoch != epoch)
-            {
-                return;
-            }
+            return;
         }
         if (Loops < 0)
         {
