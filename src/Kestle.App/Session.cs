@@ -22,6 +22,10 @@ public sealed class Session : IDisposable
             _trace = new TraceWriter(runtime, options.TracePath);
         }
         runtime.DebugLines.Visible = options.Debug;
+        if (options.Debug)
+        {
+            runtime.Log.AddSink(runtime.DebugLines);
+        }
         runtime.Scenes.ScenePopulated += ApplyStartValues;
     }
 
@@ -75,7 +79,12 @@ public sealed class Session : IDisposable
             {
                 game._debugMode = Options.Debug;
                 game._firstLaunch = Options.Fresh;
-                if (Options.Level.HasValue)
+                int levels = Runtime.Scenes.SceneCount - 1;
+                if (Options.Level is int level && (level < 1 || level > levels))
+                {
+                    Runtime.Log.Warning($"--level {level} is not a level of this game (1 to {levels}); playing from the saved progress.");
+                }
+                else if (Options.Level.HasValue)
                 {
                     game._levelToLoad = Options.Level.Value;
                 }

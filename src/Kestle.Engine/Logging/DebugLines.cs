@@ -2,9 +2,10 @@ namespace Kestle.Engine.Logging;
 
 /// <summary>
 /// The on-screen debug console: components write named lines each frame; the renderer draws the
-/// current set when debug mode is on. Lines are keyed so a per-frame value replaces its own line.
+/// current set when debug mode is on. Lines are keyed so a per-frame value replaces its own line. As a
+/// log sink it shows the latest warning and the latest error.
 /// </summary>
-public sealed class DebugLines
+public sealed class DebugLines : ILogSink
 {
     private readonly Dictionary<string, string> _lines = new(StringComparer.Ordinal);
     private readonly List<string> _order = [];
@@ -36,5 +37,13 @@ public sealed class DebugLines
     {
         _lines.Clear();
         _order.Clear();
+    }
+
+    public void Write(in LogEntry entry)
+    {
+        if (entry.Level >= LogLevel.Warning)
+        {
+            Set(entry.Level == LogLevel.Warning ? "warning" : "error", entry.Message);
+        }
     }
 }

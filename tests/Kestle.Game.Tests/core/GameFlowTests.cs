@@ -88,6 +88,15 @@ public sealed class GameFlowTests
     }
 
     [Fact]
+    public void A_level_outside_the_build_is_reported_and_the_saved_progress_plays()
+    {
+        using var s = PlaySession.Open(["--fresh", "--level", "9"]);
+        s.Frames(3);
+        Assert.Equal("Level_1", s.Runtime.Scenes.ActiveScene.Name);
+        Assert.Equal(1, s.Runtime.Log.WarningCount);
+    }
+
+    [Fact]
     public void Autoplay_plays_the_levels_and_leaves_the_saves_analytics_and_log()
     {
         using var s = PlaySession.Open(["--fresh", "--autoplay", "--levels", "2"]);
