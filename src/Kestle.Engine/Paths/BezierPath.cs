@@ -167,13 +167,18 @@ public sealed class BezierPath : Component
         {
             return $"{nameof(Anchors)} has {curve.NumAnchors} anchor(s); a path needs at least two.";
         }
+        for (int a = 0; a < curve.NumAnchors; a++)
+        {
+            if (!IsFinite(curve.GetAnchor(a)))
+            {
+                return $"{nameof(Anchors)}[{a}] is not a finite point.";
+            }
+        }
         for (int i = 0; i < curve.NumPoints; i++)
         {
             if (!IsFinite(curve[i]))
             {
-                return i % 3 == 0
-                    ? $"{nameof(Anchors)}[{i / 3}] is not a finite point."
-                    : $"{nameof(Handles)}: the handle at point {i} is not a finite point.";
+                return $"{nameof(Handles)}: the handle at point {i} is not a finite point.";
             }
         }
         for (int a = 0; a < curve.NumAnchors - 1; a++)

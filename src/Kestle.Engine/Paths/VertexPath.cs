@@ -122,7 +122,7 @@ public sealed class VertexPath
 
     public float GetClosestDistanceAlongPath(Vector3 worldPoint)
     {
-        var (s, f) = _tree.Nearest(ToLocal(worldPoint));
+        var (s, f) = Nearest(ToLocal(worldPoint));
         return _points.Length < 2 ? 0f : _distances[s] + f * (_distances[s + 1] - _distances[s]);
     }
 
@@ -134,9 +134,66 @@ public sealed class VertexPath
 
     public Vector3 GetClosestPointOnPath(Vector3 worldPoint)
     {
-        var (s, f) = _tree.Nearest(ToLocal(worldPoint));
+        var (s, f) = Nearest(ToLocal(worldPoint));
         return ToWorld(Vector3.Lerp(_points[s], _points[Next(s)], f));
     }
+
+    /// <summary>
+    /// The nearest chord point, slid to where the blended tangent stands at a right angle to the line
+    /// from it to <paramref name="q"/>. Chords cut inside the curve, so the bare chord answer snaps toward
+    /// sample points; the slide puts it where the true curve's foot point lies.
+    /// </summary>
+    private (int Segment, float Fraction) Nearest(Vector3 q)
+    {
+        var (s, f) = _tree.Nearest(q);
+        if (_points.Length < 2 || !MathUtil.IsFinite(q))
+        {
+            return (s, f);
+        }
+        if (TryFoot(s, q, out float foot))
+        {
+            return (s, foot);
+        }
+        if (f < 0.5f && s > 0 && TryFoot(s - 1, q, out foot))
+        {
+            return (s - 1, foot);
+        }
+        if (f >= 0.5f && s + 2 < _points.Length && TryFoot(s + 1, q, out foot))
+        {
+            return (s + 1, foot);
+        }
+        return (s, f);
+    }
+
+    private bool TryFoot(int s, Vector3 q, out float fraction)
+    {
+        fraction = 0f;
+        float lo = 0f;
+        float hi = 1f;
+        float gLo = Lean(s, lo, q);
+        if (gLo < 0f || Lean(s, hi, q) > 0f)
+        {
+            return false;
+        }
+        for (int i = 0; i < 24; i++)
+        {
+            float mid = 0.5f * (lo + hi);
+            if (Lean(s, mid, q) >= 0f)
+            {
+                lo = mid;
+            }
+            else
+            {
+                hi = mid;
+            }
+        }
+        fraction = 0.5f * (lo + hi);
+        return true;
+    }
+
+    /// <summary>Positive while <paramref name="q"/> lies ahead of the chord point at <paramref name="f"/>.</summary>
+    private float Lean(int s, float f, Vector3 q) =>
+        Vector3.Dot(q - Vector3.Lerp(_points[s], _points[s + 1], f), Vector3.Lerp(_tangents[s], _tangents[s + 1], f));
 
     private int Next(int i) => Math.Min(i + 1, _points.Length - 1);
 
