@@ -41,9 +41,10 @@ public sealed class SplinesController : Component
     protected override void Awake()
     {
         _onSplineChanged = onSplineChanged;
-        foreach (var spline in GetComponentsInChildren<Spline>())
+        // While a loaded tree wakes, objects below this one do not read as active yet: judge by the active flags themselves.
+        foreach (var spline in GetComponentsInChildren<Spline>(includeInactive: true))
         {
-            if (spline.UseInCalculation)
+            if (spline.UseInCalculation && activeUpToHere(spline.Transform))
             {
                 _splines.Add(spline);
             }
@@ -69,6 +70,18 @@ public sealed class SplinesController : Component
     {
         _currentSpline = spline;
         spline.SplineTrigger?.SplineChangeEvent.RemoveListener(_onSplineChanged!);
+    }
+
+    private bool activeUpToHere(Transform below)
+    {
+        for (var t = below; t != null && t != Transform; t = t.Parent)
+        {
+            if (!t.Owner.ActiveSelf)
+            {
+                return false;
+            }
+        }
+        return Owner.ActiveSelf;
     }
 
     private static float lengthOf(Spline spline) => spline.Path?.Path.Length ?? 0f;
