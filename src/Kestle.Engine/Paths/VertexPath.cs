@@ -165,35 +165,43 @@ public sealed class VertexPath
         return (s, f);
     }
 
+    /// <summary>
+    /// Where on chord <paramref name="s"/> the blended tangent is at a right angle to the way to
+    /// <paramref name="q"/>: the root in [0, 1] of a quadratic, found when the lean changes sign there.
+    /// </summary>
     private bool TryFoot(int s, Vector3 q, out float fraction)
     {
         fraction = 0f;
-        float lo = 0f;
-        float hi = 1f;
-        float gLo = Lean(s, lo, q);
-        if (gLo < 0f || Lean(s, hi, q) > 0f)
+        var a = _points[s];
+        var chord = _points[s + 1] - a;
+        var ta = _tangents[s];
+        var turn = _tangents[s + 1] - ta;
+        var r = q - a;
+        // lean(f) = (r − f·chord) · (ta + f·turn) = c0 + c1·f + c2·f², positive while q lies ahead.
+        float c0 = Vector3.Dot(r, ta);
+        float c1 = Vector3.Dot(r, turn) - Vector3.Dot(chord, ta);
+        float c2 = -Vector3.Dot(chord, turn);
+        if (c0 < 0f || c0 + c1 + c2 > 0f)
         {
             return false;
         }
-        for (int i = 0; i < 24; i++)
+        float root;
+        if (MathF.Abs(c2) <= 1e-6f * (MathF.Abs(c1) + MathF.Abs(c0)))
         {
-            float mid = 0.5f * (lo + hi);
-            if (Lean(s, mid, q) >= 0f)
-            {
-                lo = mid;
-            }
-            else
-            {
-                hi = mid;
-            }
+            root = c1 != 0f ? -c0 / c1 : 0f;
         }
-        fraction = 0.5f * (lo + hi);
+        else
+        {
+            float disc = MathF.Max(0f, c1 * c1 - 4f * c2 * c0);
+            // The cancellation-free pair of roots; the one in [0, 1] is the foot.
+            float half = -0.5f * (c1 + MathF.CopySign(MathF.Sqrt(disc), c1));
+            float r1 = half / c2;
+            float r2 = half != 0f ? c0 / half : r1;
+            root = r1 is >= 0f and <= 1f ? r1 : r2;
+        }
+        fraction = Math.Clamp(float.IsFinite(root) ? root : 0f, 0f, 1f);
         return true;
     }
-
-    /// <summary>Positive while <paramref name="q"/> lies ahead of the chord point at <paramref name="f"/>.</summary>
-    private float Lean(int s, float f, Vector3 q) =>
-        Vector3.Dot(q - Vector3.Lerp(_points[s], _points[s + 1], f), Vector3.Lerp(_tangents[s], _tangents[s + 1], f));
 
     private int Next(int i) => Math.Min(i + 1, _points.Length - 1);
 
