@@ -84,4 +84,23 @@ public sealed class RoadMeshGeneratorTests
         path.Curve.SetPoint(3, new Vector3(0, 0, 30));
         Assert.Equal(30f, road.RoadMesh.Bounds.Max.Z, 3);
     }
+
+    [Fact]
+    public void A_road_loaded_as_a_dormant_tree_builds_when_it_wakes_whatever_order_its_components_wake_in()
+    {
+        using var rt = NewRuntime();
+        var road = rt.CreateDormant("Road", rt.Scenes.ActiveScene);
+        road.Transform.Position = new Vector3(0, 2, 0);
+        var generator = (RoadMeshGenerator)road.AddComponent(new RoadMeshGenerator { HalfWidth = 1f, Thickness = 0.2f });
+        road.AddComponent(new BezierPath { Anchors = [Vector3.Zero, new Vector3(0, 0, 8)] });
+        Assert.Equal(0, generator.RoadMesh.VertexCount);
+
+        rt.Wake(road);
+
+        Assert.Same(road.GetComponent<BezierPath>(), generator.Path);
+        Assert.True(generator.MeshHolder!.ActiveInHierarchy);
+        var (min, max) = generator.CollisionMesh.Bounds;
+        AssertNear(new Vector3(-1, -0.2f, 0), min, 1e-4f);
+        AssertNear(new Vector3(1, 0, 8), max, 1e-4f);
+    }
 }
