@@ -11,8 +11,10 @@ public static class Program
                 return FrameBench.Run(Console.Out);
             case "tweens":
                 return TweenBench.Run();
+            case "paths":
+                return PathBench.Run();
             default:
-                Console.Error.WriteLine("usage: Kestle.Bench frame|tweens");
+                Console.Error.WriteLine("usage: Kestle.Bench frame|tweens|paths");
                 return 2;
         }
     }

@@ -1,0 +1,218 @@
+using System.Numerics;
+using Kestle.Engine.Mathematics;
+using Kestle.Engine.Rendering;
+using Kestle.Engine.Scenes;
+
+namespace Kestle.Engine.Paths;
+
+/// <summary>
+/// Builds a road slab along a path: a top surface of half-width <see cref="HalfWidth"/> lying on the
+/// path, and an underside with two side walls <see cref="Thickness"/> below it. The meshes sit on a
+/// mesh-holder child, drawn by two renderers (road material on top, underside material below); the
+/// same triangles together form <see cref="CollisionMesh"/> for a road collider.
+/// </summary>
+public sealed class RoadMeshGenerator : Component
+{
+    public const string MeshHolderName = "Mesh Holder";
+
+    private BezierPath? _path;
+    private BezierPath? _listeningTo;
+    private bool _autoUpdate = true;
+    private MeshRenderer? _roadRenderer;
+    private MeshRenderer? _undersideRenderer;
+
+    /// <summary>The path built along; the one on the same object when left empty.</summary>
+    public BezierPath? Path
+    {
+        get => _path;
+        set
+        {
+            _path = value;
+            Listen();
+        }
+    }
+
+    public float HalfWidth { get; set; } = 1.5f;
+
+    public float Thickness { get; set; } = 0.15f;
+
+    /// <summary>How many times the road texture repeats per world unit along the path.</summary>
+    public float TextureTiling { get; set; } = 1f;
+
+    public Material? RoadMaterial { get; set; }
+
+    public Material? UndersideMaterial { get; set; }
+
+    /// <summary>Rebuild whenever the path changes.</summary>
+    public bool AutoUpdate
+    {
+        get => _autoUpdate;
+        set
+        {
+            _autoUpdate = value;
+            Listen();
+        }
+    }
+
+    public SceneObject? MeshHolder { get; private set; }
+
+    public Mesh RoadMesh { get; } = new() { Name = "road" };
+
+    public Mesh UndersideMesh { get; } = new() { Name = "road underside" };
+
+    public Mesh CollisionMesh { get; } = new() { Name = "road collider" };
+
+    /// <summary>Builds the meshes again from the present path and settings.</summary>
+    public void Rebuild()
+    {
+        if (_path == null || _path.IsDestroyed)
+        {
+            Runtime.Log.Warning($"{Transform.Path} ({nameof(RoadMeshGenerator)}): {nameof(Path)} is empty; there is no road to build.");
+            return;
+        }
+        var holder = EnsureMeshHolder();
+        var vertexPath = _path.Path;
+        float w = Finite(HalfWidth, 1.5f);
+        float h = Finite(Thickness, 0.15f);
+        int n = vertexPath.NumPoints;
+        var top = new Vector3[2 * n];
+        var topNormals = new Vector3[2 * n];
+        var topUvs = new Vector2[2 * n];
+        var under = new Vector3[6 * n];
+        var underNormals = new Vector3[6 * n];
+        var underUvs = new Vector2[6 * n];
+        var pathTransform = _path.Transform;
+        var holderTransform = holder.Transform;
+        for (int i = 0; i < n; i++)
+        {
+            var p = holderTransform.InverseTransformPoint(vertexPath.GetPoint(i));
+            var across = ToHolder(pathTransform, holderTransform, vertexPath.LocalNormal(i));
+            var up = ToHolder(pathTransform, holderTransform, Vector3.Cross(vertexPath.LocalTangent(i), vertexPath.LocalNormal(i)));
+            float v = vertexPath.DistanceAt(i) * Finite(TextureTiling, 1f);
+            var topLeft = p - across * w;
+            var topRight = p + across * w;
+            var bottomLeft = topLeft - up * h;
+            var bottomRight = topRight - up * h;
+            Put(top, topNormals, topUvs, 2 * i, topLeft, up, new Vector2(0f, v));
+            Put(top, topNormals, topUvs, 2 * i + 1, topRight, up, new Vector2(1f, v));
+            Put(under, underNormals, underUvs, 6 * i, bottomLeft, -up, new Vector2(0f, v));
+            Put(under, underNormals, underUvs, 6 * i + 1, bottomRight, -up, new Vector2(1f, v));
+            Put(under, underNormals, underUvs, 6 * i + 2, topLeft, -across, new Vector2(0f, v));
+            Put(under, underNormals, underUvs, 6 * i + 3, bottomLeft, -across, new Vector2(1f, v));
+            Put(under, underNormals, underUvs, 6 * i + 4, topRight, across, new Vector2(0f, v));
+            Put(under, underNormals, underUvs, 6 * i + 5, bottomRight, across, new Vector2(1f, v));
+        }
+        int segments = n - 1;
+        var topIndices = new int[6 * segments];
+        var underIndices = new int[18 * segments];
+        for (int s = 0; s < segments; s++)
+        {
+            // Each triangle winds so that (b − a) × (c − a) points out of the slab.
+            int a = 2 * s;
+            Quad(topIndices, 6 * s, a, a + 2, a + 1, a + 1, a + 2, a + 3);
+            int b = 6 * s;
+            int c = b + 6;
+            Quad(underIndices, 18 * s, b, b + 1, c, b + 1, c + 1, c);
+            Quad(underIndices, 18 * s + 6, b + 2, b + 3, c + 2, b + 3, c + 3, c + 2);
+            Quad(underIndices, 18 * s + 12, b + 4, c + 4, b + 5, b + 5, c + 4, c + 5);
+        }
+        RoadMesh.Set(top, topNormals, topUvs, topIndices);
+        UndersideMesh.Set(under, underNormals, underUvs, underIndices);
+        SetCollisionMesh(top, topNormals, topUvs, topIndices, under, underNormals, underUvs, underIndices);
+        _roadRenderer!.Mesh = RoadMesh;
+        _roadRenderer.SharedMaterial = RoadMaterial;
+        _undersideRenderer!.Mesh = UndersideMesh;
+        _undersideRenderer.SharedMaterial = UndersideMaterial;
+    }
+
+    protected internal override void Awake()
+    {
+        _path ??= GetComponent<BezierPath>();
+        Listen();
+        if (_path != null)
+        {
+            Rebuild();
+        }
+    }
+
+    protected internal override void OnEnable() => Listen();
+
+    protected internal override void OnDisable() => StopListening();
+
+    protected internal override void OnDestroy() => StopListening();
+
+    private void Listen()
+    {
+        var wanted = _autoUpdate && IsActiveAndEnabled ? _path : null;
+        if (wanted == _listeningTo)
+        {
+            return;
+        }
+        StopListening();
+        if (wanted != null)
+        {
+            wanted.PathUpdated += Rebuild;
+            _listeningTo = wanted;
+        }
+    }
+
+    private void StopListening()
+    {
+        if (_listeningTo != null)
+        {
+            _listeningTo.PathUpdated -= Rebuild;
+            _listeningTo = null;
+        }
+    }
+
+    private SceneObject EnsureMeshHolder()
+    {
+        if (MeshHolder == null || MeshHolder.IsDestroyed)
+        {
+            MeshHolder = Transform.Find(MeshHolderName)?.Owner ?? Runtime.CreateObject(MeshHolderName, Transform);
+            _roadRenderer = null;
+            _undersideRenderer = null;
+        }
+        if (_roadRenderer == null || _undersideRenderer == null)
+        {
+            var renderers = MeshHolder.GetComponents<MeshRenderer>();
+            _roadRenderer = renderers.Count > 0 ? renderers[0] : MeshHolder.AddComponent<MeshRenderer>();
+            _undersideRenderer = renderers.Count > 1 ? renderers[1] : MeshHolder.AddComponent<MeshRenderer>();
+        }
+        return MeshHolder;
+    }
+
+    private void SetCollisionMesh(Vector3[] top, Vector3[] topNormals, Vector2[] topUvs, int[] topIndices,
+        Vector3[] under, Vector3[] underNormals, Vector2[] underUvs, int[] underIndices)
+    {
+        var indices = new int[topIndices.Length + underIndices.Length];
+        topIndices.CopyTo(indices, 0);
+        for (int i = 0; i < underIndices.Length; i++)
+        {
+            indices[topIndices.Length + i] = underIndices[i] + top.Length;
+        }
+        CollisionMesh.Set([.. top, .. under], [.. topNormals, .. underNormals], [.. topUvs, .. underUvs], indices);
+    }
+
+    private static Vector3 ToHolder(Transform path, Transform holder, Vector3 pathLocalDirection) =>
+        Vector3.Normalize(holder.InverseTransformDirection(path.TransformDirection(pathLocalDirection)));
+
+    private static void Put(Vector3[] positions, Vector3[] normals, Vector2[] uvs, int i, Vector3 position, Vector3 normal, Vector2 uv)
+    {
+        positions[i] = position;
+        normals[i] = normal;
+        uvs[i] = uv;
+    }
+
+    private static void Quad(int[] indices, int at, int a, int b, int c, int d, int e, int f)
+    {
+        indices[at] = a;
+        indices[at + 1] = b;
+        indices[at + 2] = c;
+        indices[at + 3] = d;
+        indices[at + 4] = e;
+        indices[at + 5] = f;
+    }
+
+    private static float Finite(float value, float fallback) => float.IsFinite(value) ? MathF.Max(0f, value) : fallback;
+}

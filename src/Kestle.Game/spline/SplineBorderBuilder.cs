@@ -1,0 +1,143 @@
+using Kestle.Engine.Paths;
+using Kestle.Engine.Rendering;
+using Kestle.Kit.Utility;
+
+namespace Kestle.Kit.SplineMovement;
+
+/// <summary>
+/// Builds one side border of a road: a narrower slab whose centre line runs the road's half-width
+/// plus the border's half-width beside the road's, so the border starts exactly at the road's edge,
+/// with the road's handles and optional end caps.
+/// </summary>
+public sealed class SplineBorderBuilder
+{
+    private const float LastTime = 0.9999f;
+
+    private readonly SplineBorderType _splineBorderType;
+    private readonly RoadMeshGenerator _roadMesh;
+    private readonly Transform _borderHolder;
+    private readonly Material? _borderMaterial;
+    private readonly bool _removePathAfter;
+    private readonly bool _removeRoadMeshAfter;
+    private readonly float _borderWidth = 1f;
+    private readonly float _borderThickness = 1f;
+    private readonly bool _calculateBorderThickness;
+    private readonly Vector3 _borderLocalOffset;
+    private readonly SplineQuadType _quadType;
+    private BezierPath? _borderPath;
+    private RoadMeshGenerator? _borderRoadMesh;
+
+    public SplineBorderBuilder(RoadMeshGenerator roadMesh, SplineBorderType borderType, Transform borderHolder, Material? borderMaterial,
+        bool calculateBorderThickness, SplineQuadType quadType, bool removePathAfter, bool removeRoadMeshAfter,
+        float borderWidth = 1f, float borderThickness = 1f, Vector3 borderLocalOffset = default)
+    {
+        _roadMesh = roadMesh;
+        _splineBorderType = borderType;
+        _borderHolder = borderHolder;
+        _borderMaterial = borderMaterial;
+        _calculateBorderThickness = calculateBorderThickness;
+        _quadType = quadType;
+        _removePathAfter = removePathAfter;
+        _removeRoadMeshAfter = removeRoadMeshAfter;
+        _borderWidth = borderWidth;
+        _borderThickness = borderThickness;
+        _borderLocalOffset = borderLocalOffset;
+    }
+
+    public SceneObject? BorderObject { get; private set; }
+
+    public SplineBorderBuilder build()
+    {
+        var roadPath = _roadMesh.Path;
+        var log = _roadMesh.Runtime.Log;
+        if (roadPath == null)
+        {
+            log.Error($"{_roadMesh.Transform.Path} ({nameof(RoadMeshGenerator)}): Path is empty; no {_splineBorderType} border can be built.");
+            return this;
+        }
+        var roadCurve = roadPath.Curve;
+        var borderCurve = new BezierCurve(borderAnchors(roadPath), roadCurve.ControlPointMode) { AutoControlLength = roadCurve.AutoControlLength };
+
+        if (BorderObject != null)
+        {
+            UtilityMethods.destroy(BorderObject);
+        }
+        var border = _roadMesh.Runtime.CreateObject(_splineBorderType == SplineBorderType.LeftSide ? "LeftSide" : "RightSide");
+        border.Transform.Position = roadPath.Transform.Position;
+        border.Transform.SetParent(_borderHolder, worldPositionStays: true);
+        BorderObject = border;
+
+        log.Info($"Num points: {roadCurve.NumAnchors}");
+        for (int i = 0; i < roadCurve.NumAnchors; i++)
+        {
+            int anchorIndex = 3 * i;
+            log.Info($"i: {i}, anchorIndex: {anchorIndex}");
+            copyHandle(roadCurve, borderCurve, anchorIndex, anchorIndex - 1, log);
+            copyHandle(roadCurve, borderCurve, anchorIndex, anchorIndex + 1, log);
+        }
+        _borderPath = new BezierPath { Spacing = roadPath.Spacing, Curve = borderCurve };
+        border.AddComponent(_borderPath);
+
+        // Waking, the generator builds once along the border path with its own defaults.
+        _borderRoadMesh = new RoadMeshGenerator { AutoUpdate = false, Path = _borderPath };
+        border.AddComponent(_borderRoadMesh);
+        var material = _borderMaterial ?? _roadMesh.UndersideMaterial;
+        _borderRoadMesh.RoadMaterial = material;
+        _borderRoadMesh.UndersideMaterial = material;
+        _borderRoadMesh.HalfWidth = _borderWidth;
+        _borderRoadMesh.Thickness = _calculateBorderThickness ? _roadMesh.Thickness + _borderLocalOffset.Y : _borderThickness;
+        _borderRoadMesh.MeshHolder?.Transform.SetParent(border.Transform);
+        _borderRoadMesh.Rebuild();
+
+        var caps = new SplineQuad();
+        border.AddComponent(caps);
+        caps.manualInitializeQuads(_quadType);
+        UtilityMethods.destroyComponent(caps);
+
+        if (_removePathAfter)
+        {
+            UtilityMethods.destroyComponent(_borderPath);
+        }
+        if (_removeRoadMeshAfter)
+        {
+            UtilityMethods.destroyComponent(_borderRoadMesh);
+        }
+        return this;
+    }
+
+    private List<Vector3> borderAnchors(BezierPath roadPath)
+    {
+        float side = _splineBorderType == SplineBorderType.LeftSide ? -1f : 1f;
+        var curve = roadPath.Curve;
+        var vertexPath = roadPath.Path;
+        var rotation = roadPath.Transform.Rotation;
+        var shift = new Vector3(side * _borderLocalOffset.X, _borderLocalOffset.Y, _borderLocalOffset.Z);
+        var anchors = new List<Vector3>(curve.NumAnchors);
+        for (int i = 0; i < curve.NumAnchors; i++)
+        {
+            var q = Vector3.Transform(curve.GetAnchor(i), rotation);
+            var p = roadPath.Transform.Position + q;
+            float t = vertexPath.GetClosestTimeOnPath(p);
+            if (t >= 1f)
+            {
+                t = LastTime;
+            }
+            var n = vertexPath.GetNormal(t, EndOfPathInstruction.Loop);
+            anchors.Add(q + side * (_roadMesh.HalfWidth + _borderWidth) * n + shift);
+        }
+        return anchors;
+    }
+
+    private static void copyHandle(BezierCurve road, BezierCurve border, int anchorIndex, int handleIndex, Log log)
+    {
+        if (handleIndex < 0 || handleIndex >= road.NumPoints)
+        {
+            return;
+        }
+        var anchor = road[anchorIndex];
+        var handle = road[handleIndex];
+        var offset = handle - anchor;
+        log.Info($"achor: {anchor}, prev: {handle}, offset: {offset}");
+        border.SetPoint(handleIndex, border[anchorIndex] + offset);
+    }
+}

@@ -1,0 +1,106 @@
+using System.Numerics;
+using Kestle.Engine.Paths;
+using Kestle.Engine.Rendering;
+using static Kestle.Engine.Tests.Paths.PathFixtures;
+
+namespace Kestle.Engine.Tests.Paths;
+
+public sealed class RoadMeshGeneratorTests
+{
+    private static Runtime NewRuntime() => new(new RuntimeOptions { Seed = 1, RethrowErrors = true });
+
+    private static RoadMeshGenerator AddRoad(BezierPath path, bool autoUpdate = true) =>
+        (RoadMeshGenerator)path.Owner.AddComponent(new RoadMeshGenerator
+        {
+            HalfWidth = 2f,
+            Thickness = 0.5f,
+            AutoUpdate = autoUpdate,
+            RoadMaterial = new Material { Name = "top" },
+            UndersideMaterial = new Material { Name = "under" },
+        });
+
+    [Fact]
+    public void A_straight_road_is_a_slab_of_the_set_width_and_thickness_on_a_mesh_holder_child()
+    {
+        using var rt = NewRuntime();
+        var road = AddRoad(Line(rt, Vector3.Zero, new Vector3(0, 0, 10)));
+
+        var holder = Assert.IsType<Engine.Scenes.SceneObject>(road.MeshHolder);
+        Assert.Equal(RoadMeshGenerator.MeshHolderName, holder.Name);
+        Assert.Same(road.Transform, holder.Transform.Parent);
+        var renderers = holder.GetComponents<MeshRenderer>();
+        Assert.Equal(2, renderers.Count);
+        Assert.Same(road.RoadMesh, renderers[0].Mesh);
+        Assert.Equal("top", renderers[0].SharedMaterial!.Name);
+        Assert.Same(road.UndersideMesh, renderers[1].Mesh);
+        Assert.Equal("under", renderers[1].SharedMaterial!.Name);
+        foreach (var p in road.RoadMesh.Positions)
+        {
+            Assert.Equal(0f, p.Y, 5);
+            Assert.Equal(2f, MathF.Abs(p.X), 5);
+        }
+        var (min, max) = road.CollisionMesh.Bounds;
+        AssertNear(new Vector3(-2, -0.5f, 0), min, 1e-4f);
+        AssertNear(new Vector3(2, 0, 10), max, 1e-4f);
+    }
+
+    [Fact]
+    public void Every_triangle_of_a_curved_road_winds_outward_along_its_vertex_normals()
+    {
+        using var rt = NewRuntime();
+        var road = AddRoad(QuarterCircle(rt, spacing: 0.5f));
+        foreach (var mesh in new[] { road.RoadMesh, road.UndersideMesh, road.CollisionMesh })
+        {
+            Assert.True(mesh.TriangleCount > 0);
+            for (int t = 0; t < mesh.TriangleCount; t++)
+            {
+                int a = mesh.Indices[3 * t];
+                int b = mesh.Indices[3 * t + 1];
+                int c = mesh.Indices[3 * t + 2];
+                var face = Vector3.Cross(mesh.Positions[b] - mesh.Positions[a], mesh.Positions[c] - mesh.Positions[a]);
+                Assert.True(Vector3.Dot(face, mesh.Normals[a]) > 0f, $"{mesh.Name} triangle {t} faces inward");
+            }
+        }
+        foreach (var p in road.RoadMesh.Positions)
+        {
+            float fromCentre = new Vector2(p.X, p.Z).Length();
+            Assert.True(MathF.Abs(fromCentre - (Radius - 2f)) < 1e-2f || MathF.Abs(fromCentre - (Radius + 2f)) < 1e-2f, $"{p} is off the road's edges");
+        }
+    }
+
+    [Fact]
+    public void The_road_follows_path_edits_only_while_automatic_updates_are_on()
+    {
+        using var rt = NewRuntime();
+        var path = Line(rt, Vector3.Zero, new Vector3(0, 0, 10));
+        var road = AddRoad(path, autoUpdate: false);
+
+        path.Curve.SetPoint(3, new Vector3(0, 0, 20));
+        Assert.Equal(10f, road.RoadMesh.Bounds.Max.Z, 3);
+        road.Rebuild();
+        Assert.Equal(20f, road.RoadMesh.Bounds.Max.Z, 3);
+
+        road.AutoUpdate = true;
+        path.Curve.SetPoint(3, new Vector3(0, 0, 30));
+        Assert.Equal(30f, road.RoadMesh.Bounds.Max.Z, 3);
+    }
+
+    [Fact]
+    public void A_road_loaded_as_a_dormant_tree_builds_when_it_wakes_whatever_order_its_components_wake_in()
+    {
+        using var rt = NewRuntime();
+        var road = rt.CreateDormant("Road", rt.Scenes.ActiveScene);
+        road.Transform.Position = new Vector3(0, 2, 0);
+        var generator = (RoadMeshGenerator)road.AddComponent(new RoadMeshGenerator { HalfWidth = 1f, Thickness = 0.2f });
+        road.AddComponent(new BezierPath { Anchors = [Vector3.Zero, new Vector3(0, 0, 8)] });
+        Assert.Equal(0, generator.RoadMesh.VertexCount);
+
+        rt.Wake(road);
+
+        Assert.Same(road.GetComponent<BezierPath>(), generator.Path);
+        Assert.True(generator.MeshHolder!.ActiveInHierarchy);
+        var (min, max) = generator.CollisionMesh.Bounds;
+        AssertNear(new Vector3(-1, -0.2f, 0), min, 1e-4f);
+        AssertNear(new Vector3(1, 0, 8), max, 1e-4f);
+    }
+}
