@@ -1,0 +1,34 @@
+using System.Numerics;
+using Kestle.Engine.Scenes;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Kestle.Engine.Physics;
+
+/// <summary>One simulated body and what it stands for: a rigid body component, or a single still collider.</summary>
+internal sealed class BodyLink
+{
+    public BodyLink(JBody body, RigidBody? owner, Transform transform)
+    {
+        Body = body;
+        Owner = owner;
+        Transform = transform;
+        body.Tag = this;
+    }
+
+    public JBody Body { get; }
+
+    /// <summary>The rigid body component, or null when this link carries one still collider.</summary>
+    public RigidBody? Owner { get; }
+
+    /// <summary>The transform the body follows (still and kinematic) or drives (dynamic).</summary>
+    public Transform Transform { get; }
+
+    public List<Collider> Colliders { get; } = [];
+
+    /// <summary>The pose last exchanged with the transform, to notice when game code moves it.</summary>
+    public Vector3 SyncedPosition { get; set; }
+
+    public Quaternion SyncedRotation { get; set; } = Quaternion.Identity;
+
+    public bool IsDynamic => Owner != null && !Owner.IsKinematic;
+}
