@@ -30,5 +30,8 @@ internal sealed class BodyLink
 
     public Quaternion SyncedRotation { get; set; } = Quaternion.Identity;
 
+    /// <summary>Velocity as the step began, so a contact reports how fast the bodies met.</summary>
+    public Vector3 VelocityBeforeStep { get; set; }
+
     public bool IsDynamic => Owner != null && !Owner.IsKinematic;
 }

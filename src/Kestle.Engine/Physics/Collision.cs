@@ -27,7 +27,7 @@ public sealed class Collision
 
     public Transform Transform => Collider.Transform;
 
-    /// <summary>Velocity of the other body relative to this one at the time of the report.</summary>
+    /// <summary>Velocity of the other body relative to this one as the step of the report began.</summary>
     public Vector3 RelativeVelocity { get; internal set; }
 
     public int ContactCount { get; private set; }

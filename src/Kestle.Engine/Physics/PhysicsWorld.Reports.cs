@@ -66,7 +66,7 @@ public sealed partial class PhysicsWorld
             AddPoint(view1, view2, contact.Contact1, used & 2, p1, p2);
             AddPoint(view1, view2, contact.Contact2, used & 4, p1, p2);
             AddPoint(view1, view2, contact.Contact3, used & 8, p1, p2);
-            var relative = body2.Velocity.ToV() - body1.Velocity.ToV();
+            var relative = c2.Link.VelocityBeforeStep - c1.Link.VelocityBeforeStep;
             view1.RelativeVelocity = relative;
             view2.RelativeVelocity = -relative;
         }

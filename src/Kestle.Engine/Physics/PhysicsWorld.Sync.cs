@@ -30,6 +30,7 @@ public sealed partial class PhysicsWorld
                 }
                 ApplyPending(owner, link);
             }
+            link.VelocityBeforeStep = link.Body.Velocity.ToV();
         }
     }
 
