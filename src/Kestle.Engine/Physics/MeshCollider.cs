@@ -32,9 +32,14 @@ public sealed class MeshCollider : Collider
     internal override string? BuildShapes(Vector3 scale, List<RigidBodyShape> shapes)
     {
         SkippedTriangles = 0;
-        if (_sharedMesh == null || _sharedMesh.TriangleCount == 0)
+        if (_sharedMesh == null)
         {
-            return "mesh collider has no mesh or the mesh has no triangles";
+            // Waiting for its mesh: the road collider is added first and given its mesh after.
+            return null;
+        }
+        if (_sharedMesh.TriangleCount == 0)
+        {
+            return $"mesh '{_sharedMesh.Name}' has no triangles";
         }
         var positions = _sharedMesh.Positions;
         var indices = _sharedMesh.Indices;

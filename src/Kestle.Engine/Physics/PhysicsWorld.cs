@@ -161,6 +161,9 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
         if (c.Link != null)
         {
             DetachCollider(c);
+        }
+        if (c.IsActiveAndEnabled && c.IsEnabledInLifecycle)
+        {
             AttachCollider(c);
         }
     }
@@ -229,6 +232,10 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
         {
             _runtime.Log.Warning($"{c.GetType().Name} on '{c.Transform.Path}': {problem}; the collider stays out of the physics world.");
             _shapeScratch.Clear();
+            return;
+        }
+        if (_shapeScratch.Count == 0)
+        {
             return;
         }
         BodyLink link;
