@@ -18,6 +18,7 @@ public sealed class CharacterWalker : Component
     private RigidBody? _body;
     private CapsuleCollider? _capsule;
     private bool _jumpRequested;
+    private bool _stepped;
     private float _sinceJump = float.PositiveInfinity;
 
     /// <summary>The source of the walking direction and the jump flag; taken from the object when not set.</summary>
@@ -131,10 +132,12 @@ public sealed class CharacterWalker : Component
             _body.UseGravity = true;
         }
         _body.Velocity = new Vector3(horizontal.X, vy, horizontal.Z);
-        if (IsGrounded && !wasGrounded)
+        // Standing on the ground from the start is not a landing.
+        if (IsGrounded && !wasGrounded && _stepped)
         {
             Landed?.Invoke(velocity);
         }
+        _stepped = true;
     }
 
     private Vector3 ReadDirection()
@@ -170,7 +173,12 @@ public sealed class CharacterWalker : Component
         {
             return false;
         }
+        // The sweep's normal is that of the touching point; the surface's own comes from a short ray at it.
         var n = hit.Normal.LengthSquared() > 1e-8f ? Vector3.Normalize(hit.Normal) : Vector3.UnitY;
+        if (world.Raycast(hit.Point + Vector3.UnitY * 0.05f, -Vector3.UnitY, out var surface, 0.1f, GroundMask, includeTriggers: false, ignore: _body))
+        {
+            n = surface.Normal;
+        }
         if (n.Y < MathF.Cos(MaxSlopeAngle * MathF.PI / 180f))
         {
             return false;
