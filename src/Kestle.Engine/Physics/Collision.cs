@@ -38,12 +38,17 @@ public sealed class Collision
     public ReadOnlySpan<ContactPoint> Contacts => _contacts.AsSpan(0, ContactCount);
 
     /// <summary>A copy that keeps this moment's values when the world reuses the original.</summary>
-    public Collision Snapshot()
+    public Collision Snapshot() => new Collision(ThisCollider, Collider).CopyFrom(this);
+
+    /// <summary>Takes over every value of <paramref name="source"/>, so a kept copy can be refreshed without allocating.</summary>
+    public Collision CopyFrom(Collision source)
     {
-        var copy = new Collision(ThisCollider, Collider) { RelativeVelocity = RelativeVelocity };
-        Contacts.CopyTo(copy._contacts);
-        copy.ContactCount = ContactCount;
-        return copy;
+        ThisCollider = source.ThisCollider;
+        Collider = source.Collider;
+        RelativeVelocity = source.RelativeVelocity;
+        source.Contacts.CopyTo(_contacts);
+        ContactCount = source.ContactCount;
+        return this;
     }
 
     internal void Set(Collider self, Collider other)

@@ -98,8 +98,11 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
         rb.Link = link;
         _links.Add(link);
         PlaceBody(link);
-        link.Body.Velocity = rb.IsKinematic ? JVector.Zero : rb.Velocity.ToJ();
         ApplySettings(rb);
+        if (!rb.IsKinematic)
+        {
+            link.Body.Velocity = rb.Velocity.ToJ();
+        }
         // Colliders that joined before their body stood alone until now.
         foreach (var c in rb.Owner.GetComponentsInChildren<Collider>())
         {

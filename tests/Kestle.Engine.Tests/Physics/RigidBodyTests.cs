@@ -129,4 +129,38 @@ public sealed class RigidBodyTests
         Assert.InRange(box.Transform.Position.X, 4.99f, 5.01f);
         Assert.InRange(box.Transform.Position.Y, 2.9f, 3f);
     }
+
+    [Fact]
+    public void A_body_reused_from_the_pool_of_a_removed_still_collider_moves_freely()
+    {
+        using var scene = new PhysicsScene();
+        var wall = scene.StaticBox("wall", new Vector3(0f, 0f, 20f), Vector3.One);
+        scene.Run(1);
+        scene.Runtime.Destroy(wall);
+        scene.Run(1);
+        var body = scene.DynamicSphere("ball", new Vector3(0f, 5f, 0f));
+        body.Velocity = new Vector3(2f, 0f, 0f);
+        scene.Run(10);
+        Assert.True(body.Transform.Position.X > 0.3f);
+        Assert.True(body.Transform.Position.Y < 5f);
+    }
+
+    [Fact]
+    public void Colliders_below_a_body_move_with_it_and_keep_their_offset()
+    {
+        using var scene = new PhysicsScene();
+        scene.Floor();
+        var root = scene.Runtime.CreateObject("cart");
+        root.Transform.Position = new Vector3(0f, 3f, 0f);
+        var child = scene.Runtime.CreateObject("wheel", root.Transform);
+        child.Transform.LocalPosition = new Vector3(2f, 0f, 0f);
+        child.AddComponent<BoxCollider>();
+        root.AddComponent<BoxCollider>();
+        var body = root.AddComponent<RigidBody>();
+        scene.RunSeconds(3f);
+        Assert.InRange(root.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.InRange(child.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.Equal(2f, Vector3.Distance(root.Transform.Position, child.Transform.Position), 3);
+        Assert.Same(body, child.GetComponent<BoxCollider>()!.AttachedRigidBody);
+    }
 }
