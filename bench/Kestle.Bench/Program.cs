@@ -4,7 +4,10 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        _ = args;
+        if (args.Length > 0 && args[0] == "physics")
+        {
+            return PhysicsBench.Run();
+        }
         return 0;
     }
 }

@@ -69,6 +69,9 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
         set => _world.SubstepCount = Math.Max(1, value);
     }
 
+    /// <summary>Bodies the simulation is moving now (not asleep, not still).</summary>
+    public int AwakeBodyCount => _world.RawData.ActiveRigidBodies.Length;
+
     /// <summary>Number of fixed steps run so far.</summary>
     public long StepCount { get; private set; }
 

@@ -186,4 +186,20 @@ public sealed class CharacterWalkerTests
         var moved = box.Transform.Position - new Vector3(0.2f, 0.3f, 4f);
         Assert.True(moved.Length() > 1f, $"box at {box.Transform.Position}");
     }
+
+    [Fact]
+    public void A_trigger_on_the_road_reports_the_walker_entering_and_leaving_once()
+    {
+        using var scene = new PhysicsScene();
+        Road(scene);
+        var zone = scene.StaticBox("zone", new Vector3(0f, 1f, 6f), new Vector3(4f, 2f, 1f), trigger: true);
+        var ears = zone.AddComponent<ReportRecorder>();
+        var (walker, input) = Walker(scene, Vector3.Zero);
+        input.Direction = Vector3.UnitZ;
+        scene.RunSeconds(3f);
+        Assert.True(walker.Transform.Position.Z > 12f);
+        Assert.Equal(1, ears.Count("trigger-enter", "player"));
+        Assert.Equal(1, ears.Count("trigger-exit", "player"));
+        Assert.Equal(0, ears.Count("trigger-enter", "road"));
+    }
 }
