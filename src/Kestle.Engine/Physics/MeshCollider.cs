@@ -8,7 +8,8 @@ namespace Kestle.Engine.Physics;
 /// <summary>
 /// A surface of triangles taken from <see cref="SharedMesh"/> (counter-clockwise faces collide from the
 /// front). Degenerate triangles are left out with a warning. Meant for still or kinematic geometry such
-/// as the road; a moving body treats it as a thin shell.
+/// as the road; a moving body treats it as a thin shell. Without a mesh of its own it takes the one
+/// drawn by the <see cref="MeshRenderer"/> on its object.
 /// </summary>
 public sealed class MeshCollider : Collider
 {
@@ -26,6 +27,12 @@ public sealed class MeshCollider : Collider
 
     /// <summary>Triangles left out of the last build because they had no area or non-finite corners.</summary>
     public int SkippedTriangles { get; private set; }
+
+    protected internal override void OnEnable()
+    {
+        _sharedMesh ??= GetComponent<MeshRenderer>()?.Mesh;
+        base.OnEnable();
+    }
 
     protected override (Vector3 Min, Vector3 Max) LocalBounds => _sharedMesh?.Bounds ?? (Vector3.Zero, Vector3.Zero);
 

@@ -21,6 +21,7 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
     private readonly Stack<JBody> _bodyPool = new();
     private readonly Dictionary<ulong, Collider> _shapeOwners = [];
     private readonly List<RigidBodyShape> _shapeScratch = [];
+    private readonly List<(ulong, ulong)> _refusedPairs = [];
     private int _nextColliderId = 1;
     private float _lastStep = 0.02f;
 
@@ -85,6 +86,7 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
         StepCount++;
         SyncBeforeStep(dt);
         _world.Step(dt, multiThread: false);
+        DropRefusedContacts();
         WriteBackAfterStep();
         CollectContacts();
         DeliverReports();
@@ -207,6 +209,9 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
         return JVector.Transform(j, rb.Link.Body.Data.InverseInertiaWorld).ToV();
     }
 
+    internal void NoteRefusedPair(RigidBodyShape a, RigidBodyShape b) =>
+        _refusedPairs.Add(a.ShapeId < b.ShapeId ? (a.ShapeId, b.ShapeId) : (b.ShapeId, a.ShapeId));
+
     internal Collider? ColliderOf(RigidBodyShape shape)
     {
         if (shape.RigidBody?.Tag is BodyLink link && link.Colliders.Count == 1)
@@ -214,6 +219,18 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
             return link.Colliders[0];
         }
         return _shapeOwners.GetValueOrDefault(shape.ShapeId);
+    }
+
+    private void DropRefusedContacts()
+    {
+        foreach (var (id1, id2) in _refusedPairs)
+        {
+            if (_world.GetArbiter(id1, id2, out var arbiter))
+            {
+                _world.Remove(arbiter);
+            }
+        }
+        _refusedPairs.Clear();
     }
 
     private static RigidBody? NearestBody(Collider c)
@@ -321,7 +338,7 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
         {
             link.Body.SetMassInertia(mass);
         }
-        catch (ArgumentException)
+        catch (Exception e) when (e is ArgumentException or NotSupportedException)
         {
             // Flat shapes (triangles) have no volume to give an inertia: fall back to a unit ball's.
             var inertia = JSymmetricMatrix.Identity;

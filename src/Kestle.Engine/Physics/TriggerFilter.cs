@@ -5,7 +5,8 @@ namespace Kestle.Engine.Physics;
 
 /// <summary>
 /// Decides per shape pair before contact: pairs on one body, disabled pairs and layers that do not
-/// collide are skipped; a pair with a trigger is tested for overlap, noted, and never touches.
+/// collide are skipped; a pair with a trigger is tested for overlap, noted, and never touches. Refused
+/// pairs are noted too: a contact kept from before a layer or trigger change must not go on holding.
 /// </summary>
 internal sealed class TriggerFilter(PhysicsWorld world) : IBroadPhaseFilter
 {
@@ -21,18 +22,20 @@ internal sealed class TriggerFilter(PhysicsWorld world) : IBroadPhaseFilter
         {
             return false;
         }
-        if (ca.Link == cb.Link || !world.Layers.Collide(ca.Owner.Layer, cb.Owner.Layer))
+        if (ca.Link == cb.Link || (ca.AttachedRigidBody == null && cb.AttachedRigidBody == null))
         {
+            return false;
+        }
+        if (!world.Layers.Collide(ca.Owner.Layer, cb.Owner.Layer))
+        {
+            world.NoteRefusedPair(a, b);
             return false;
         }
         if (!ca.IsTrigger && !cb.IsTrigger)
         {
             return true;
         }
-        if (ca.AttachedRigidBody == null && cb.AttachedRigidBody == null)
-        {
-            return false;
-        }
+        world.NoteRefusedPair(a, b);
         var bodyA = a.RigidBody;
         var bodyB = b.RigidBody;
         var qa = bodyA.Orientation;

@@ -81,4 +81,22 @@ public sealed class QueryTests
         Assert.False(scene.World.Raycast(Vector3.Zero, Vector3.UnitX, out _));
         Assert.True(scene.World.Raycast(Vector3.Zero, Vector3.UnitZ, out _));
     }
+
+    [Fact]
+    public void Changing_an_object_layer_takes_effect_at_the_next_step()
+    {
+        using var scene = new PhysicsScene();
+        scene.Floor();
+        var box = scene.DynamicBox("box", new Vector3(0f, 0.5f, 0f));
+        scene.RunSeconds(1f);
+        Assert.InRange(box.Transform.Position.Y, 0.45f, 0.55f);
+        int ghosts = scene.World.Layers.Define("Ghost");
+        scene.World.Layers.IgnoreLayerCollision(ghosts, 0);
+        box.Owner.Layer = ghosts;
+        box.WakeUp();
+        scene.RunSeconds(1f);
+        Assert.True(box.Transform.Position.Y < -2f, $"box at {box.Transform.Position}");
+        Assert.True(scene.World.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, out var hit, layerMask: 1 << ghosts));
+        Assert.Equal("box", hit.Collider.Name);
+    }
 }

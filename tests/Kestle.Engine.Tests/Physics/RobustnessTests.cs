@@ -113,4 +113,32 @@ public sealed class RobustnessTests
     }
 
     private static bool JitterFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    [Fact]
+    public void A_mesh_collider_without_a_mesh_takes_the_one_its_renderer_draws()
+    {
+        using var scene = new PhysicsScene();
+        var road = scene.Runtime.CreateObject("road");
+        road.AddComponent<MeshRenderer>().Mesh = Ground(withDegenerates: false);
+        var collider = road.AddComponent<MeshCollider>();
+        Assert.True(collider.IsInWorld);
+        Assert.True(scene.World.Raycast(new Vector3(2f, 3f, -1f), -Vector3.UnitY, out var hit));
+        Assert.Equal(3f, hit.Distance, 3);
+        Assert.Equal(1f, hit.Normal.Y, 3);
+        Assert.False(scene.Log.Contains("MeshCollider"));
+    }
+
+    [Fact]
+    public void A_mesh_collider_on_a_moving_body_gets_a_stand_in_inertia_instead_of_failing()
+    {
+        using var scene = new PhysicsScene();
+        scene.Floor();
+        var plate = scene.Runtime.CreateObject("plate");
+        plate.Transform.Position = new Vector3(0f, 3f, 0f);
+        var body = plate.AddComponent<RigidBody>();
+        plate.AddComponent<MeshCollider>().SharedMesh = Ground(withDegenerates: false);
+        scene.Run(30);
+        Assert.True(plate.Transform.Position.Y < 3f);
+        Assert.True(float.IsFinite(body.Velocity.Y));
+    }
 }
