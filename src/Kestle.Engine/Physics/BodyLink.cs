@@ -30,6 +30,15 @@ internal sealed class BodyLink
 
     public Quaternion SyncedRotation { get; set; } = Quaternion.Identity;
 
+    /// <summary>The simulated pose before the last step and after it, for drawing in between.</summary>
+    public Vector3 PreviousPosition { get; set; }
+
+    public Quaternion PreviousRotation { get; set; } = Quaternion.Identity;
+
+    public Vector3 CurrentPosition { get; set; }
+
+    public Quaternion CurrentRotation { get; set; } = Quaternion.Identity;
+
     /// <summary>Velocity as the step began, so a contact reports how fast the bodies met.</summary>
     public Vector3 VelocityBeforeStep { get; set; }
 

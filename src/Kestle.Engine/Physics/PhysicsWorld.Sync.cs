@@ -54,6 +54,33 @@ public sealed partial class PhysicsWorld
                 link.Body.AngularVelocity = JVector.Zero;
                 continue;
             }
+            link.PreviousPosition = link.CurrentPosition;
+            link.PreviousRotation = link.CurrentRotation;
+            link.CurrentPosition = position;
+            link.CurrentRotation = rotation;
+            link.Transform.SetPositionAndRotation(position, rotation);
+            link.SyncedPosition = link.Transform.Position;
+            link.SyncedRotation = link.Transform.Rotation;
+        }
+    }
+
+    /// <summary>
+    /// Before drawing, bodies that ask for it are shown between their last two simulated poses, by how far
+    /// game time has run past the last step; the next step starts from the simulated pose regardless.
+    /// </summary>
+    private void InterpolateForDrawing()
+    {
+        var time = _runtime.Time;
+        float alpha = Math.Clamp((float)((time.TimeAsDouble - time.FixedTimeAsDouble) / time.FixedDeltaTime), 0f, 1f);
+        for (int i = 0; i < _links.Count; i++)
+        {
+            var link = _links[i];
+            if (!link.IsDynamic || link.Owner!.Interpolation != RigidBodyInterpolation.Interpolate || !link.Body.IsActive)
+            {
+                continue;
+            }
+            var position = Vector3.Lerp(link.PreviousPosition, link.CurrentPosition, alpha);
+            var rotation = Quaternion.Slerp(link.PreviousRotation, link.CurrentRotation, alpha);
             link.Transform.SetPositionAndRotation(position, rotation);
             link.SyncedPosition = link.Transform.Position;
             link.SyncedRotation = link.Transform.Rotation;
@@ -130,5 +157,7 @@ public sealed partial class PhysicsWorld
         link.Body.Orientation = Quaternion.Normalize(rotation).ToJ();
         link.SyncedPosition = position;
         link.SyncedRotation = rotation;
+        link.PreviousPosition = link.CurrentPosition = position;
+        link.PreviousRotation = link.CurrentRotation = rotation;
     }
 }

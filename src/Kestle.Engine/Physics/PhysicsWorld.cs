@@ -31,6 +31,7 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
         _world = new World { SolveMode = SolveMode.Regular };
         _world.BroadPhaseFilter = new TriggerFilter(this);
         InitQueries();
+        runtime.CameraPhase += InterpolateForDrawing;
     }
 
     /// <summary>The physics of <paramref name="runtime"/>, created and installed on first use.</summary>

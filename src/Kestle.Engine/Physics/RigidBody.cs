@@ -103,7 +103,7 @@ public sealed class RigidBody : Component
         }
     }
 
-    /// <summary>Stored for drawing; the transform takes the pose of each step as it is.</summary>
+    /// <summary>With <see cref="RigidBodyInterpolation.Interpolate"/> the transform is drawn between the last two steps' poses.</summary>
     public RigidBodyInterpolation Interpolation { get; set; }
 
     public CollisionDetectionMode CollisionDetection

@@ -106,20 +106,18 @@ public sealed class ReportTests
         static List<string> Run()
         {
             using var scene = new PhysicsScene();
-            scene.Floor();
-            var log = scene.Floor(top: -5f).AddComponent<ReportRecorder>();
-            var floorEars = scene.World.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, out var hit) ? hit.Collider.Owner.AddComponent<ReportRecorder>() : null;
+            var floorEars = scene.Floor().AddComponent<ReportRecorder>();
+            // Created high to low, so they land in the opposite order to their creation.
             for (int i = 0; i < 6; i++)
             {
-                scene.DynamicBox($"box{i}", new Vector3(i * 1.1f - 3f, 1f + i * 0.3f, 0f));
+                scene.DynamicBox($"box{i}", new Vector3(i * 1.1f - 3f, 3f - i * 0.3f, 0f));
             }
             scene.RunSeconds(2f);
-            Assert.NotNull(floorEars);
-            Assert.Empty(log.Events);
             return floorEars.Events;
         }
         var first = Run();
-        Assert.Equal(6, first.FindAll(e => e.StartsWith("collision-enter", StringComparison.Ordinal)).Count);
+        var enters = first.FindAll(e => e.StartsWith("collision-enter", StringComparison.Ordinal));
+        Assert.Equal(["collision-enter:box5", "collision-enter:box4", "collision-enter:box3", "collision-enter:box2", "collision-enter:box1", "collision-enter:box0"], enters);
         Assert.Equal(first, Run());
     }
 }

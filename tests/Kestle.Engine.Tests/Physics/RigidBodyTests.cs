@@ -163,4 +163,26 @@ public sealed class RigidBodyTests
         Assert.Equal(2f, Vector3.Distance(root.Transform.Position, child.Transform.Position), 3);
         Assert.Same(body, child.GetComponent<BoxCollider>()!.AttachedRigidBody);
     }
+
+    [Theory]
+    [InlineData(RigidBodyInterpolation.None, 0.2f)]
+    [InlineData(RigidBodyInterpolation.Interpolate, 0.1f)]
+    public void Interpolation_draws_a_body_between_its_last_two_steps(RigidBodyInterpolation mode, float shownAfterFirstFrame)
+    {
+        using var scene = new PhysicsScene();
+        var body = scene.DynamicSphere("ball", Vector3.Zero);
+        body.UseGravity = false;
+        body.Interpolation = mode;
+        body.Velocity = new Vector3(10f, 0f, 0f);
+        scene.Runtime.Frame(0.03f);
+        Assert.Equal(shownAfterFirstFrame, body.Transform.Position.X, 3);
+        Assert.Equal(0.2f, body.Position.X, 3);
+        for (int i = 0; i < 9; i++)
+        {
+            scene.Runtime.Frame(0.03f);
+        }
+        // Ten frames of 0.03 s ran fifteen steps of 0.02 s; what is drawn never moves the body.
+        Assert.Equal(3f, body.Position.X, 3);
+        Assert.Equal(10f, body.Velocity.X, 3);
+    }
 }
