@@ -26,6 +26,7 @@ public static class PhysicsBench
         var raw = MeasureRaw();
         Print("physics", ours);
         Print("jitter", raw);
+        Console.WriteLine($"walker_steady_alloc_bytes_per_frame {MeasureWalker():F0} B");
         Console.WriteLine($"physics_overhead_falling_us {ours.FallingMedian - raw.FallingMedian:F1} us");
         Console.WriteLine($"physics_overhead_settled_us {ours.SettledMedian - raw.SettledMedian:F1} us");
         return 0;
@@ -72,6 +73,44 @@ public static class PhysicsBench
             box.AddComponent<BoxCollider>();
         }
         return Measure(() => world.Step(Dt), () => world.AwakeBodyCount);
+    }
+
+    /// <summary>A walker on a floor among a few boxes and a trigger, framed at 50 Hz; bytes per frame once warm.</summary>
+    private static double MeasureWalker()
+    {
+        using var runtime = new Runtime(new RuntimeOptions { Seed = 1 });
+        var floor = runtime.CreateObject("floor");
+        floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(60f, 1f, 60f);
+        var zone = runtime.CreateObject("zone");
+        zone.Transform.Position = new Vector3(0f, 1f, 0f);
+        var zoneBox = zone.AddComponent<BoxCollider>();
+        zoneBox.Size = new Vector3(30f, 2f, 2f);
+        zoneBox.IsTrigger = true;
+        for (int i = 0; i < 20; i++)
+        {
+            var box = runtime.CreateObject($"box{i}");
+            box.Transform.Position = new Vector3(MathF.Cos(i) * 8f, 0.5f, MathF.Sin(i) * 8f);
+            box.AddComponent<RigidBody>();
+            box.AddComponent<BoxCollider>();
+        }
+        var player = runtime.CreateObject("player");
+        player.AddComponent<RigidBody>();
+        var capsule = player.AddComponent<CapsuleCollider>();
+        capsule.Center = new Vector3(0f, 1f, 0f);
+        player.AddComponent<CircleWalkerInput>();
+        player.AddComponent<CharacterWalker>();
+        for (int i = 0; i < 600; i++)
+        {
+            runtime.Frame(Dt);
+        }
+        long before = GC.GetTotalAllocatedBytes(true);
+        const int Frames = 600;
+        for (int i = 0; i < Frames; i++)
+        {
+            runtime.Frame(Dt);
+        }
+        return (GC.GetTotalAllocatedBytes(true) - before) / (double)Frames;
     }
 
     private static Result MeasureRaw()
