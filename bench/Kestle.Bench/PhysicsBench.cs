@@ -154,4 +154,16 @@ public static class PhysicsBench
     }
 
     private readonly record struct Result(double Median, double FallingMedian, double SettledMedian, double P99, double AllocPerStep, double SteadyAllocPerStep, int LastAwakeStep);
+
+    /// <summary>Steers a walker round a circle and hops now and then, so every walker path runs.</summary>
+    private sealed class CircleWalkerInput : WalkerInputSource
+    {
+        private int _polls;
+
+        public override float HorizontalValue() => MathF.Cos(++_polls * 0.02f);
+
+        public override float VerticalValue() => MathF.Sin(_polls * 0.02f);
+
+        public override bool JumpFlag() => _polls % 150 < 10;
+    }
 }
