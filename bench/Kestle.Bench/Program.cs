@@ -13,8 +13,10 @@ public static class Program
                 return TweenBench.Run();
             case "paths":
                 return PathBench.Run();
+            case "physics":
+                return PhysicsBench.Run();
             default:
-                Console.Error.WriteLine("usage: Kestle.Bench frame|tweens|paths");
+                Console.Error.WriteLine("usage: Kestle.Bench frame|tweens|paths|physics");
                 return 2;
         }
     }

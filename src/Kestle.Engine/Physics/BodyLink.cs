@@ -1,0 +1,46 @@
+using System.Numerics;
+using Kestle.Engine.Scenes;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Kestle.Engine.Physics;
+
+/// <summary>One simulated body and what it stands for: a rigid body component, or a single still collider.</summary>
+internal sealed class BodyLink
+{
+    public BodyLink(JBody body, RigidBody? owner, Transform transform)
+    {
+        Body = body;
+        Owner = owner;
+        Transform = transform;
+        body.Tag = this;
+    }
+
+    public JBody Body { get; }
+
+    /// <summary>The rigid body component, or null when this link carries one still collider.</summary>
+    public RigidBody? Owner { get; }
+
+    /// <summary>The transform the body follows (still and kinematic) or drives (dynamic).</summary>
+    public Transform Transform { get; }
+
+    public List<Collider> Colliders { get; } = [];
+
+    /// <summary>The pose last exchanged with the transform, to notice when game code moves it.</summary>
+    public Vector3 SyncedPosition { get; set; }
+
+    public Quaternion SyncedRotation { get; set; } = Quaternion.Identity;
+
+    /// <summary>The simulated pose before the last step and after it, for drawing in between.</summary>
+    public Vector3 PreviousPosition { get; set; }
+
+    public Quaternion PreviousRotation { get; set; } = Quaternion.Identity;
+
+    public Vector3 CurrentPosition { get; set; }
+
+    public Quaternion CurrentRotation { get; set; } = Quaternion.Identity;
+
+    /// <summary>Velocity as the step began, so a contact reports how fast the bodies met.</summary>
+    public Vector3 VelocityBeforeStep { get; set; }
+
+    public bool IsDynamic => Owner != null && !Owner.IsKinematic;
+}

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+using Kestle.Engine.Rendering;
+
+namespace Kestle.Engine.Physics;
+
+/// <summary>
+/// A surface of triangles taken from <see cref="SharedMesh"/> (counter-clockwise faces collide from the
+/// front). Degenerate triangles are left out with a warning. Meant for still or kinematic geometry such
+/// as the road; a moving body treats it as a thin shell. Without a mesh of its own it takes the one
+/// drawn by the <see cref="MeshRenderer"/> on its object.
+/// </summary>
+public sealed class MeshCollider : Collider
+{
+    private Mesh? _sharedMesh;
+
+    public Mesh? SharedMesh
+    {
+        get => _sharedMesh;
+        set
+        {
+            _sharedMesh = value;
+            Rebuild();
+        }
+    }
+
+    /// <summary>Triangles left out of the last build because they had no area or non-finite corners.</summary>
+    public int SkippedTriangles { get; private set; }
+
+    protected internal override void OnEnable()
+    {
+        _sharedMesh ??= GetComponent<MeshRenderer>()?.Mesh;
+        base.OnEnable();
+    }
+
+    protected override (Vector3 Min, Vector3 Max) LocalBounds => _sharedMesh?.Bounds ?? (Vector3.Zero, Vector3.Zero);
+
+    internal override string? BuildShapes(Vector3 scale, List<RigidBodyShape> shapes)
+    {
+        SkippedTriangles = 0;
+        if (_sharedMesh == null)
+        {
+            // Waiting for its mesh: the road collider is added first and given its mesh after.
+            return null;
+        }
+        if (_sharedMesh.TriangleCount == 0)
+        {
+            return $"mesh '{_sharedMesh.Name}' has no triangles";
+        }
+        var positions = _sharedMesh.Positions;
+        var indices = _sharedMesh.Indices;
+        var vertices = new JVector[positions.Length];
+        for (int i = 0; i < positions.Length; i++)
+        {
+            vertices[i] = (positions[i] * scale + Center * scale).ToJ();
+        }
+        var kept = new List<int>(indices.Length);
+        for (int t = 0; t + 2 < indices.Length; t += 3)
+        {
+            var a = vertices[indices[t]].ToV();
+            var b = vertices[indices[t + 1]].ToV();
+            var c = vertices[indices[t + 2]].ToV();
+            var cross = Vector3.Cross(b - a, c - a);
+            if (!JitterMath.IsFinite(a) || !JitterMath.IsFinite(b) || !JitterMath.IsFinite(c) || !(cross.LengthSquared() > 1e-12f))
+            {
+                SkippedTriangles++;
+                continue;
+            }
+            kept.Add(indices[t]);
+            kept.Add(indices[t + 1]);
+            kept.Add(indices[t + 2]);
+        }
+        if (SkippedTriangles > 0)
+        {
+            Runtime.Log.Warning($"MeshCollider on '{Transform.Path}': mesh '{_sharedMesh.Name}' has {SkippedTriangles} degenerate triangle(s); they were left out.");
+        }
+        if (kept.Count == 0)
+        {
+            return $"mesh '{_sharedMesh.Name}' has no usable triangle";
+        }
+        var mesh = new TriangleMesh(vertices, kept.ToArray(), ignoreDegenerated: true);
+        foreach (var shape in TriangleShape.CreateAllShapes(mesh))
+        {
+            shapes.Add(shape);
+        }
+        return null;
+    }
+}

@@ -1,0 +1,376 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Kestle.Engine.Scenes;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Kestle.Engine.Physics;
+
+/// <summary>
+/// The physics of one runtime: rigid bodies and colliders, layers, queries, and the trigger and
+/// collision reports delivered after each fixed step. Steps run single-threaded so that a run repeats
+/// exactly. Created on first use by <see cref="For"/>, which installs it as the runtime's stepper.
+/// </summary>
+public sealed partial class PhysicsWorld : IPhysicsStepper
+{
+    private readonly Runtime _runtime;
+    private readonly World _world;
+    private readonly List<BodyLink> _links = [];
+    private readonly Stack<JBody> _bodyPool = new();
+    private readonly Dictionary<ulong, Collider> _shapeOwners = [];
+    private readonly List<RigidBodyShape> _shapeScratch = [];
+    private readonly List<(ulong, ulong)> _refusedPairs = [];
+    private int _nextColliderId = 1;
+    private float _lastStep = 0.02f;
+
+    private PhysicsWorld(Runtime runtime)
+    {
+        _runtime = runtime;
+        _world = new World { SolveMode = SolveMode.Regular };
+        _world.BroadPhaseFilter = new TriggerFilter(this);
+        InitQueries();
+        runtime.CameraPhase += InterpolateForDrawing;
+    }
+
+    /// <summary>The physics of <paramref name="runtime"/>, created and installed on first use.</summary>
+    public static PhysicsWorld For(Runtime runtime)
+    {
+        if (runtime.Physics is PhysicsWorld existing)
+        {
+            return existing;
+        }
+        var world = new PhysicsWorld(runtime);
+        runtime.Physics = world;
+        return world;
+    }
+
+    public PhysicsLayers Layers { get; } = new();
+
+    public Vector3 Gravity
+    {
+        get => _world.Gravity.ToV();
+        set
+        {
+            if (JitterMath.IsFinite(value))
+            {
+                _world.Gravity = value.ToJ();
+            }
+            else
+            {
+                _runtime.Log.Warning($"PhysicsWorld: gravity {value} is not finite; it stays {Gravity}.");
+            }
+        }
+    }
+
+    /// <summary>Solver substeps per step; more keep tall stacks steadier at a higher cost.</summary>
+    public int SubstepCount
+    {
+        get => _world.SubstepCount;
+        set => _world.SubstepCount = Math.Max(1, value);
+    }
+
+    /// <summary>Bodies the simulation is moving now (not asleep, not still).</summary>
+    public int AwakeBodyCount => _world.RawData.ActiveRigidBodies.Length;
+
+    /// <summary>Number of fixed steps run so far.</summary>
+    public long StepCount { get; private set; }
+
+    public void Step(float dt)
+    {
+        if (!(dt > 0f) || !float.IsFinite(dt))
+        {
+            return;
+        }
+        _lastStep = dt;
+        StepCount++;
+        SyncBeforeStep(dt);
+        _world.Step(dt, multiThread: false);
+        DropRefusedContacts();
+        WriteBackAfterStep();
+        CollectContacts();
+        DeliverReports();
+    }
+
+    internal void AddBody(RigidBody rb)
+    {
+        if (rb.Link != null)
+        {
+            return;
+        }
+        rb.World = this;
+        var link = new BodyLink(RentBody(), rb, rb.Transform);
+        rb.Link = link;
+        _links.Add(link);
+        PlaceBody(link);
+        ApplySettings(rb);
+        if (!rb.IsKinematic)
+        {
+            link.Body.Velocity = rb.Velocity.ToJ();
+        }
+        // Colliders that joined before their body stood alone until now.
+        foreach (var c in rb.Owner.GetComponentsInChildren<Collider>())
+        {
+            if (c.Link != null && NearestBody(c) == rb)
+            {
+                DetachCollider(c);
+                AttachCollider(c);
+            }
+        }
+    }
+
+    internal void RemoveBody(RigidBody rb)
+    {
+        var link = rb.Link;
+        if (link == null)
+        {
+            return;
+        }
+        rb.Link = null;
+        var colliders = link.Colliders.ToArray();
+        foreach (var c in colliders)
+        {
+            DetachCollider(c);
+        }
+        ReleaseLink(link);
+        foreach (var c in colliders)
+        {
+            if (c.IsActiveAndEnabled)
+            {
+                AttachCollider(c);
+            }
+        }
+    }
+
+    internal void AddCollider(Collider c)
+    {
+        if (c.Link != null)
+        {
+            return;
+        }
+        c.World = this;
+        if (c.Id == 0)
+        {
+            c.Id = _nextColliderId++;
+        }
+        AttachCollider(c);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (c.Link != null)
+        {
+            DetachCollider(c);
+        }
+    }
+
+    internal void RebuildCollider(Collider c)
+    {
+        if (c.Link != null)
+        {
+            DetachCollider(c);
+        }
+        if (c.IsActiveAndEnabled && c.IsEnabledInLifecycle)
+        {
+            AttachCollider(c);
+        }
+    }
+
+    internal void RefreshMaterial(Collider c)
+    {
+        if (c.Link != null)
+        {
+            ApplyMaterial(c.Link);
+        }
+    }
+
+    internal void ApplySettings(RigidBody rb)
+    {
+        var link = rb.Link;
+        if (link == null)
+        {
+            return;
+        }
+        rb.ApplyTo(link.Body, _lastStep);
+        if (!rb.IsKinematic)
+        {
+            SetMass(link, rb.Mass);
+        }
+        link.Body.SetActivationState(true);
+    }
+
+    internal Vector3 ApplyInverseInertia(RigidBody rb, Vector3 torque)
+    {
+        if (rb.Link == null)
+        {
+            return torque / rb.Mass;
+        }
+        var j = torque.ToJ();
+        return JVector.Transform(j, rb.Link.Body.Data.InverseInertiaWorld).ToV();
+    }
+
+    internal void NoteRefusedPair(RigidBodyShape a, RigidBodyShape b) =>
+        _refusedPairs.Add(a.ShapeId < b.ShapeId ? (a.ShapeId, b.ShapeId) : (b.ShapeId, a.ShapeId));
+
+    internal Collider? ColliderOf(RigidBodyShape shape)
+    {
+        if (shape.RigidBody?.Tag is BodyLink link && link.Colliders.Count == 1)
+        {
+            return link.Colliders[0];
+        }
+        return _shapeOwners.GetValueOrDefault(shape.ShapeId);
+    }
+
+    private void DropRefusedContacts()
+    {
+        foreach (var (id1, id2) in _refusedPairs)
+        {
+            if (_world.GetArbiter(id1, id2, out var arbiter))
+            {
+                _world.Remove(arbiter);
+            }
+        }
+        _refusedPairs.Clear();
+    }
+
+    private static RigidBody? NearestBody(Collider c)
+    {
+        for (var t = c.Transform; t != null; t = t.Parent)
+        {
+            var rb = t.Owner.GetComponent<RigidBody>();
+            if (rb != null && rb.Link != null)
+            {
+                return rb;
+            }
+        }
+        return null;
+    }
+
+    private void AttachCollider(Collider c)
+    {
+        var rb = NearestBody(c);
+        _shapeScratch.Clear();
+        var problem = c.BuildShapes(c.Transform.LossyScale, _shapeScratch);
+        if (problem != null)
+        {
+            _runtime.Log.Warning($"{c.GetType().Name} on '{c.Transform.Path}': {problem}; the collider stays out of the physics world.");
+            _shapeScratch.Clear();
+            return;
+        }
+        if (_shapeScratch.Count == 0)
+        {
+            return;
+        }
+        BodyLink link;
+        if (rb != null)
+        {
+            link = rb.Link!;
+            var relative = RelativePose(c.Transform, rb.Transform);
+            for (int i = 0; i < _shapeScratch.Count; i++)
+            {
+                if (relative.Position != Vector3.Zero || relative.Rotation != Quaternion.Identity)
+                {
+                    _shapeScratch[i] = new TransformedShape(_shapeScratch[i], relative.Position.ToJ(), JMatrix.CreateFromQuaternion(relative.Rotation.ToJ()));
+                }
+            }
+        }
+        else
+        {
+            link = new BodyLink(RentBody(), null, c.Transform);
+            link.Body.MotionType = MotionType.Static;
+            _links.Add(link);
+            PlaceBody(link);
+        }
+        c.Link = link;
+        link.Colliders.Add(c);
+        foreach (var shape in _shapeScratch)
+        {
+            c.Shapes.Add(shape);
+            _shapeOwners[shape.ShapeId] = c;
+        }
+        link.Body.AddShapes(_shapeScratch, MassInertiaUpdateMode.Preserve);
+        _shapeScratch.Clear();
+        if (link.Owner != null)
+        {
+            ApplySettings(link.Owner);
+        }
+        ApplyMaterial(link);
+    }
+
+    private void DetachCollider(Collider c)
+    {
+        var link = c.Link!;
+        DropPairsOf(c);
+        link.Body.RemoveShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+        foreach (var shape in c.Shapes)
+        {
+            _shapeOwners.Remove(shape.ShapeId);
+        }
+        c.Shapes.Clear();
+        link.Colliders.Remove(c);
+        c.Link = null;
+        if (link.Owner == null)
+        {
+            ReleaseLink(link);
+        }
+        else
+        {
+            ApplySettings(link.Owner);
+        }
+    }
+
+    private void ApplyMaterial(BodyLink link)
+    {
+        // The simulation keeps one surface per body: the first collider's material speaks for it.
+        var material = link.Colliders.Count > 0 ? link.Colliders[0].Material : null;
+        link.Body.Friction = Math.Max(0f, material?.Friction ?? 0.6f);
+        link.Body.Restitution = Math.Clamp(material?.Bounciness ?? 0f, 0f, 1f);
+    }
+
+    private static void SetMass(BodyLink link, float mass)
+    {
+        if (link.Body.Shapes.Count == 0)
+        {
+            link.Body.SetMassInertia(mass);
+            return;
+        }
+        try
+        {
+            link.Body.SetMassInertia(mass);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException)
+        {
+            // Flat shapes (triangles) have no volume to give an inertia: fall back to a unit ball's.
+            var inertia = JSymmetricMatrix.Identity;
+            link.Body.SetMassInertia(inertia * (0.4f * mass), mass);
+        }
+    }
+
+    private JBody RentBody()
+    {
+        if (_bodyPool.TryPop(out var body))
+        {
+            return body;
+        }
+        return _world.CreateRigidBody();
+    }
+
+    private void ReleaseLink(BodyLink link)
+    {
+        _links.Remove(link);
+        var body = link.Body;
+        body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        body.Tag = null;
+        body.MotionType = MotionType.Static;
+        _bodyPool.Push(body);
+    }
+
+    private static (Vector3 Position, Quaternion Rotation) RelativePose(Transform child, Transform body)
+    {
+        var inverse = Quaternion.Inverse(body.Rotation);
+        var position = Vector3.Transform(child.Position - body.Position, inverse);
+        var rotation = Quaternion.Normalize(inverse * child.Rotation);
+        return (position, rotation);
+    }
+}

@@ -1,0 +1,144 @@
+using System.Numerics;
+using Kestle.Engine.Logging;
+using Kestle.Engine.Physics;
+using Kestle.Engine.Rendering;
+
+namespace Kestle.Engine.Tests.Physics;
+
+public sealed class RobustnessTests
+{
+    private static Mesh Ground(bool withDegenerates)
+    {
+        var positions = new List<Vector3>
+        {
+            new(-5f, 0f, -5f), new(5f, 0f, -5f), new(5f, 0f, 5f), new(-5f, 0f, 5f),
+            new(1f, 0f, 1f), new(1f, 0f, 1f), new(2f, 0f, 2f),
+        };
+        // Counter-clockwise seen from above, so the faces point up.
+        var indices = new List<int> { 0, 2, 1, 0, 3, 2 };
+        if (withDegenerates)
+        {
+            indices.AddRange([4, 5, 6, 4, 4, 4, 4, 6, 4]);
+        }
+        var mesh = new Mesh { Name = "ground" };
+        mesh.Set([.. positions], new Vector3[positions.Count], new Vector2[positions.Count], [.. indices]);
+        return mesh;
+    }
+
+    [Fact]
+    public void A_mesh_with_degenerate_triangles_keeps_its_good_ones_and_says_so()
+    {
+        using var scene = new PhysicsScene();
+        var road = scene.Runtime.CreateObject("road");
+        var collider = road.AddComponent<MeshCollider>();
+        collider.SharedMesh = Ground(withDegenerates: true);
+        var box = scene.DynamicBox("box", new Vector3(0f, 2f, 0f));
+        scene.RunSeconds(3f);
+        Assert.True(scene.Log.Contains("MeshCollider on 'road'", LogLevel.Warning));
+        Assert.True(scene.Log.Contains("3 degenerate triangle(s)", LogLevel.Warning));
+        Assert.Equal(3, collider.SkippedTriangles);
+        Assert.True(collider.IsInWorld);
+        Assert.InRange(box.Transform.Position.Y, 0.45f, 0.55f);
+    }
+
+    [Fact]
+    public void A_mesh_of_only_degenerate_triangles_is_refused()
+    {
+        using var scene = new PhysicsScene();
+        var mesh = new Mesh { Name = "flat" };
+        mesh.Set([Vector3.Zero, Vector3.One, Vector3.One * 2f], new Vector3[3], new Vector2[3], [0, 1, 2]);
+        var collider = scene.Runtime.CreateObject("bad road").AddComponent<MeshCollider>();
+        collider.SharedMesh = mesh;
+        Assert.False(collider.IsInWorld);
+        Assert.True(scene.Log.Contains("MeshCollider on 'bad road'", LogLevel.Warning));
+    }
+
+    [Theory]
+    [InlineData(0f, 1f, 1f)]
+    [InlineData(1f, 0f, 1f)]
+    [InlineData(1f, 1f, float.NaN)]
+    public void A_box_without_a_usable_size_is_refused_with_a_warning(float x, float y, float z)
+    {
+        using var scene = new PhysicsScene();
+        var box = scene.StaticBox("flat box", Vector3.Zero, new Vector3(x, y, z)).GetComponent<BoxCollider>()!;
+        scene.Run(2);
+        Assert.False(box.IsInWorld);
+        Assert.True(scene.Log.Contains("BoxCollider on 'flat box'", LogLevel.Warning));
+        Assert.False(scene.World.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, out _));
+        box.Size = Vector3.One;
+        Assert.True(box.IsInWorld);
+    }
+
+    [Fact]
+    public void Non_finite_forces_and_velocities_are_refused_and_never_reach_the_world()
+    {
+        using var scene = new PhysicsScene();
+        scene.Floor();
+        var box = scene.DynamicBox("box", new Vector3(0f, 0.5f, 0f));
+        scene.Run(5);
+        box.AddForce(new Vector3(float.NaN, 0f, 0f));
+        box.AddForce(new Vector3(0f, float.PositiveInfinity, 0f), ForceMode.Impulse);
+        box.AddTorque(new Vector3(0f, float.NaN, 0f));
+        box.Velocity = new Vector3(float.NaN, 1f, 1f);
+        box.AddExplosionForce(float.NaN, Vector3.Zero, 3f);
+        box.Mass = float.NaN;
+        box.Mass = 0f;
+        scene.Run(20);
+        Assert.True(scene.Log.Contains("RigidBody on 'box': AddForce got a non-finite vector", LogLevel.Warning));
+        Assert.True(scene.Log.Contains("RigidBody on 'box': mass", LogLevel.Warning));
+        Assert.Equal(1f, box.Mass);
+        Assert.True(JitterFinite(box.Transform.Position) && JitterFinite(box.Velocity) && JitterFinite(box.AngularVelocity));
+        Assert.InRange(box.Transform.Position.Y, 0.45f, 0.55f);
+    }
+
+    [Fact]
+    public void A_non_finite_transform_does_not_move_the_body_into_nan()
+    {
+        using var scene = new PhysicsScene();
+        var wall = scene.StaticBox("wall", new Vector3(3f, 0f, 0f), Vector3.One);
+        scene.Run(1);
+        wall.Transform.Position = new Vector3(float.NaN, 0f, 0f);
+        scene.Run(2);
+        Assert.True(scene.World.Raycast(Vector3.Zero, Vector3.UnitX, out var hit));
+        Assert.Equal(2.5f, hit.Distance, 3);
+    }
+
+    [Fact]
+    public void A_ray_with_no_direction_is_refused()
+    {
+        using var scene = new PhysicsScene();
+        scene.Floor();
+        Assert.False(scene.World.Raycast(Vector3.One, Vector3.Zero, out _));
+        Assert.True(scene.Log.Contains("ray from", LogLevel.Warning));
+    }
+
+    private static bool JitterFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    [Fact]
+    public void A_mesh_collider_without_a_mesh_takes_the_one_its_renderer_draws()
+    {
+        using var scene = new PhysicsScene();
+        var road = scene.Runtime.CreateObject("road");
+        road.AddComponent<MeshRenderer>().Mesh = Ground(withDegenerates: false);
+        var collider = road.AddComponent<MeshCollider>();
+        Assert.True(collider.IsInWorld);
+        Assert.True(scene.World.Raycast(new Vector3(2f, 3f, -1f), -Vector3.UnitY, out var hit));
+        Assert.Equal(3f, hit.Distance, 3);
+        Assert.Equal(1f, hit.Normal.Y, 3);
+        Assert.False(scene.Log.Contains("MeshCollider"));
+    }
+
+    [Fact]
+    public void A_mesh_collider_on_a_moving_body_gets_a_stand_in_inertia_instead_of_failing()
+    {
+        using var scene = new PhysicsScene();
+        scene.Floor();
+        var plate = scene.Runtime.CreateObject("plate");
+        plate.Transform.Position = new Vector3(0f, 3f, 0f);
+        var body = plate.AddComponent<RigidBody>();
+        plate.AddComponent<MeshCollider>().SharedMesh = Ground(withDegenerates: false);
+        scene.Run(30);
+        Assert.True(plate.Transform.Position.Y < 3f);
+        Assert.True(float.IsFinite(body.Velocity.Y));
+    }
+}
