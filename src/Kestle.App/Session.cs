@@ -1,6 +1,7 @@
 using Kestle.Engine;
 using Kestle.Engine.Content;
 using Kestle.Engine.Logging;
+using Kestle.Engine.Physics;
 using Kestle.Engine.Scenes;
 using Kestle.Game;
 
@@ -48,7 +49,14 @@ public sealed class Session : IDisposable
         var content = new ContentLibrary(options.ResolveContentDir(), runtime.Log, [typeof(GameController).Assembly]);
         try
         {
-            runtime.Scenes.Source = new ContentSceneSource(content);
+            var source = new ContentSceneSource(content);
+            var layers = PhysicsWorld.For(runtime).Layers;
+            for (int i = 0; i < source.Layers.Count; i++)
+            {
+                layers.SetName(i + 1, source.Layers[i]);
+            }
+            content.LayerByName = layers.NameToLayer;
+            runtime.Scenes.Source = source;
         }
         catch (ContentException e)
         {

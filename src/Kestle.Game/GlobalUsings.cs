@@ -4,6 +4,7 @@ global using Kestle.Engine.Content;
 global using Kestle.Engine.Input;
 global using Kestle.Engine.Logging;
 global using Kestle.Engine.Mathematics;
+global using Kestle.Engine.Physics;
 global using Kestle.Engine.Scenes;
 global using Kestle.Engine.Services;
 global using Kestle.Engine.Timing;

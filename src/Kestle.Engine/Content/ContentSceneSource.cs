@@ -36,9 +36,29 @@ public sealed class ContentSceneSource : ISceneSource
             throw new ContentException(new ContentError(BuildFile, "", "scenes", "lists no scene"));
         }
         BuildList = names;
+        var layers = new List<string>();
+        if (root.TryGetProperty("layers", out var layerList))
+        {
+            foreach (var l in layerList.EnumerateArray())
+            {
+                if (l.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(l.GetString()))
+                {
+                    throw new ContentException(new ContentError(BuildFile, "", $"layers[{layers.Count}]", $"{l.GetRawText()} is not a layer name"));
+                }
+                layers.Add(l.GetString()!);
+            }
+            if (layers.Count > 31)
+            {
+                throw new ContentException(new ContentError(BuildFile, "", "layers", $"names {layers.Count} layers; there is room for 31 besides \"Default\""));
+            }
+        }
+        Layers = layers;
     }
 
     public IReadOnlyList<string> BuildList { get; }
+
+    /// <summary>The game's named physics layers, numbered from 1 in this order (0 is "Default").</summary>
+    public IReadOnlyList<string> Layers { get; }
 
     public ContentLibrary Library => _library;
 

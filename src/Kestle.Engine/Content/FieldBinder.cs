@@ -150,6 +150,8 @@ internal sealed class FieldBinder(ContentLibrary library, Runtime runtime, strin
                 case TypeCode.Int32 when v.ValueKind == JsonValueKind.Number && type.IsEnum == false:
                     result = v.GetInt32();
                     return true;
+                case TypeCode.Int32 when v.ValueKind == JsonValueKind.Array && type.IsEnum == false:
+                    return TryLayerMask(v, out result, out error);
                 case TypeCode.Int64 when v.ValueKind == JsonValueKind.Number:
                     result = v.GetInt64();
                     return true;
@@ -218,6 +220,26 @@ internal sealed class FieldBinder(ContentLibrary library, Runtime runtime, strin
         }
         error = $"{Describe(v)} does not fit a {type.Name}";
         return false;
+    }
+
+    /// <summary>A layer mask written as the names of its layers.</summary>
+    private bool TryLayerMask(JsonElement v, out object? result, out string error)
+    {
+        result = null;
+        error = "";
+        int mask = 0;
+        foreach (var item in v.EnumerateArray())
+        {
+            int layer = item.ValueKind == JsonValueKind.String && library.LayerByName != null ? library.LayerByName(item.GetString()!) : -1;
+            if (layer < 0)
+            {
+                error = $"{Describe(item)} is not a known layer name (a layer mask is a number or a list of layer names)";
+                return false;
+            }
+            mask |= 1 << layer;
+        }
+        result = mask;
+        return true;
     }
 
     private static float Finite(float f, ref string error)
@@ -459,7 +481,9 @@ internal sealed class FieldBinder(ContentLibrary library, Runtime runtime, strin
         component = (Component)target!;
         var candidates = type.GetMethods(BindingFlags.Instance | BindingFlags.Public).Where(m => m.Name == methodName.GetString()).ToList();
         var wanted = evt.ParameterTypes;
-        method = candidates.FirstOrDefault(m => m.GetParameters().Select(p => p.ParameterType).SequenceEqual(wanted));
+        // A handler may take a base type of what the event passes, as with any delegate.
+        method = candidates.FirstOrDefault(m => m.GetParameters() is var ps && ps.Length == wanted.Length
+            && ps.Select((p, i) => p.ParameterType.IsAssignableFrom(wanted[i])).All(ok => ok));
         if (method != null)
         {
             return true;

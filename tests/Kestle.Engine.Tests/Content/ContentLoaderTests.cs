@@ -20,6 +20,8 @@ public sealed class Speedometer : Component
     public Tuning? _tuning;
     public Template? _spawn;
     public readonly SceneEvent<int> onLap = new();
+    public readonly SceneEvent<Speedometer, SceneObject> onPass = new();
+    public int _mask;
     public List<string> Heard { get; } = [];
     public bool Awake1 { get; private set; }
     public int NeighboursSeenOnAwake { get; private set; }
@@ -35,6 +37,8 @@ public sealed class Speedometer : Component
     public void hear(int lap) => Heard.Add($"lap {lap}");
 
     public void ping() => Heard.Add("ping");
+
+    public void passed(Component who, SceneObject where) => Heard.Add($"{who.Name} at {where.Name}");
 
     public void say(string text) => Heard.Add(text);
 
@@ -200,6 +204,28 @@ public sealed class ContentLoaderTests
         Assert.Contains(c.Errors, e => e.Contains("field \"onLap[3]\": Speedometer has no public method vanish", StringComparison.Ordinal));
         c.Runtime.Scenes.FindObject("Lap")!.GetComponent<Speedometer>()!.onLap.Invoke(4);
         Assert.Equal(["lap 4", "ping", "done"], c.Runtime.Scenes.FindObject("Ear")!.GetComponent<Speedometer>()!.Heard);
+    }
+
+    [Fact]
+    public void Handlers_may_take_base_types_and_masks_may_name_their_layers()
+    {
+        using var c = new ContentFolder();
+        c.Scenes("Main").Write("scenes/Main.json", """
+            {"version":1,"objects":[
+              {"name":"Gate","components":[{"type":"Speedometer","fields":{"_mask":["Player","Road"],
+                 "onPass":[{"ref":"Ear","component":"Speedometer","method":"passed"}]}}]},
+              {"name":"Ear","components":[{"type":"Speedometer","fields":{"_mask":["Nobody"]}}]}
+            ]}
+            """);
+        var library = c.Library();
+        library.LayerByName = name => name switch { "Player" => 3, "Road" => 5, _ => -1 };
+        c.Runtime.Scenes.Source = new ContentSceneSource(library);
+        Assert.True(c.Load(0));
+        var gate = c.Runtime.Scenes.FindObject("Gate")!.GetComponent<Speedometer>()!;
+        Assert.Equal(0b101000, gate._mask);
+        Assert.Contains(c.Errors, e => e.Contains("field \"_mask\": \"Nobody\" is not a known layer name", StringComparison.Ordinal));
+        gate.onPass.Invoke(gate, gate.Owner);
+        Assert.Equal(["Gate at Gate"], c.Runtime.Scenes.FindObject("Ear")!.GetComponent<Speedometer>()!.Heard);
     }
 
     [Fact]
