@@ -117,8 +117,10 @@ internal sealed class FieldBinder(ContentLibrary library, Runtime runtime, strin
                 {
                     found = fieldInfo;
                 }
-                else if (t.GetProperty(name, Members) is { CanWrite: true } property)
+                else if (t.GetProperty(name, Members) is { } property
+                    && (property.CanWrite || typeof(SceneEventBase).IsAssignableFrom(property.PropertyType)))
                 {
+                    // Events are often read-only properties; bindings are added to the event the class made.
                     found = property;
                 }
             }

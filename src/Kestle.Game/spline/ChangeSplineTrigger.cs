@@ -1,10 +1,13 @@
+using Kestle.Kit.Components;
+using Kestle.Kit.Interfaces;
+
 namespace Kestle.Kit.SplineMovement;
 
 /// <summary>
 /// On a trigger volume at the start of a spline: moves the steering input's follower that enters onto
 /// this spline's path and narrows or restores the steering range for it.
 /// </summary>
-public sealed class ChangeSplineTrigger : Component
+public sealed class ChangeSplineTrigger : Component, ITriggerCollisionEvent
 {
     private bool _canFollow = true;
     private bool _overrideClampOffset;
@@ -18,7 +21,7 @@ public sealed class ChangeSplineTrigger : Component
     public Spline? Spline => _spline;
 
     /// <summary>The handler bound to the enter event of the trigger entity on this volume; <paramref name="go"/> entered.</summary>
-    public void onTriggerCollision(Component triggerCollisionBase, SceneObject go)
+    public void onTriggerCollision(TriggerCollisionBase triggerCollisionBase, SceneObject go)
     {
         _ = triggerCollisionBase;
         _splineInput = go.GetComponentInChildren<SplineInput>();

@@ -1,3 +1,4 @@
+using Kestle.Kit.Utility;
 using Kestle.Engine.Paths;
 
 namespace Kestle.Kit.SplineMovement;
@@ -12,6 +13,8 @@ public sealed class Spline : Component
     private ChangeSplineTrigger? _pathTrigger;
     private BezierPath? _path;
     private RoadMeshGenerator? _roadMesh;
+    private PhysicsMaterial? _splineMeshPhysicMaterial;
+    private MeshCollider? _meshCollider;
 
     public bool UseInCalculation => _useInCalculation;
 
@@ -22,9 +25,33 @@ public sealed class Spline : Component
 
     public RoadMeshGenerator? RoadMesh => _roadMesh ??= GetComponent<RoadMeshGenerator>();
 
+    public MeshCollider? MeshCollider => _meshCollider;
+
     protected override void Awake()
     {
         _path ??= GetComponent<BezierPath>();
         _roadMesh ??= GetComponent<RoadMeshGenerator>();
+    }
+
+    protected override void Start() => rebuildSplineCollider();
+
+    /// <summary>Replaces the mesh colliders on the road mesh's holder with one built from the road's collision mesh.</summary>
+    private void rebuildSplineCollider()
+    {
+        var holder = RoadMesh?.MeshHolder;
+        if (holder == null)
+        {
+            return;
+        }
+        foreach (var old in holder.GetComponents<MeshCollider>())
+        {
+            UtilityMethods.destroyComponent(old);
+        }
+        _meshCollider = holder.AddComponent<MeshCollider>();
+        _meshCollider.SharedMesh = RoadMesh!.CollisionMesh;
+        if (_splineMeshPhysicMaterial != null)
+        {
+            _meshCollider.Material = _splineMeshPhysicMaterial;
+        }
     }
 }

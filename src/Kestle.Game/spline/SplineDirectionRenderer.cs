@@ -20,6 +20,15 @@ public sealed class SplineDirectionRenderer : PathSceneTool
 
     public float VisualSpacing => _visualSpacing;
 
+    /// <summary>Levels are written as text, with no editor to run the spawn command: an empty holder is filled when the level starts.</summary>
+    protected override void Start()
+    {
+        if (_visualHolder != null && _visualHolder.Transform.ChildCount == 0)
+        {
+            spawnVisualTemplates();
+        }
+    }
+
     public void spawnVisualTemplates()
     {
         if (Path == null || _visualTemplate == null || _visualHolder == null)

@@ -1,3 +1,4 @@
+using Kestle.Kit.Utility;
 using Kestle.Engine.Paths;
 
 namespace Kestle.Kit.SplineMovement;
@@ -22,6 +23,7 @@ public sealed class SplineFollower : Component
     private Vector3 _rotationOffset = new(0f, 0f, 90f);
     private bool _continueMovingAtEnd = true;
     private bool _checkoutSplineCollider = true;
+    private MeshCollider? _meshCollider;
 
     private bool _splineEnded;
     private bool _splineInitialized;
@@ -134,6 +136,10 @@ public sealed class SplineFollower : Component
             Runtime.Log.Warning($"Can't find Spline component: {path?.ToString() ?? "None"}");
         }
         recalculateDistance();
+        if (_checkoutSplineCollider)
+        {
+            rebuildSplineCollider();
+        }
         CanFollow = canFollow;
         _splineInitialized = true;
         if (path != null)
@@ -150,9 +156,33 @@ public sealed class SplineFollower : Component
 
     public void copy(SplineFollower follower) => setPath(follower._splinePath, follower.CanFollow);
 
+    /// <summary>Gives the path's first child (its road mesh) one fresh mesh collider, once per follower.</summary>
+    private void rebuildSplineCollider()
+    {
+        if (_splinePath == null || _splinePath.Transform.ChildCount == 0)
+        {
+            return;
+        }
+        var holder = _splinePath.Transform.GetChild(0).Owner;
+        foreach (var old in holder.GetComponents<MeshCollider>())
+        {
+            UtilityMethods.destroyComponent(old);
+        }
+        _meshCollider = holder.AddComponent<MeshCollider>();
+        if (_splinePath.GetComponent<RoadMeshGenerator>() is { } road && holder == road.MeshHolder)
+        {
+            _meshCollider.SharedMesh = road.CollisionMesh;
+        }
+        _checkoutSplineCollider = false;
+    }
+
     protected override void Awake()
     {
         _targetTransform ??= Transform;
+        if (_checkoutSplineCollider)
+        {
+            rebuildSplineCollider();
+        }
         if (_followAtStart)
         {
             CanFollow = true;

@@ -1,3 +1,4 @@
+using Kestle.Kit.Components;
 using System.Numerics;
 using Kestle.Engine;
 using Kestle.Engine.Logging;
@@ -31,6 +32,7 @@ public sealed class SplinesControllerTests
                     ("_overrideClampOffset", clamp.HasValue), ("_overridenClampOffset", clamp ?? 0f));
                 Splines.Add(obj.Add<Spline>(("_useInCalculation", counted), ("_pathTrigger", trigger)));
                 Triggers.Add(trigger);
+                Entities.Add(triggerObject.AddComponent<TriggerEntity>());
                 z += length;
             }
             Player = rt.CreateObject("Player");
@@ -46,6 +48,8 @@ public sealed class SplinesControllerTests
 
         public List<ChangeSplineTrigger> Triggers { get; } = [];
 
+        public List<TriggerEntity> Entities { get; } = [];
+
         public SceneObject Player { get; }
 
         public SplineFollower Follower { get; }
@@ -57,7 +61,7 @@ public sealed class SplinesControllerTests
         public void Enter(int spline, float z)
         {
             Player.Transform.Position = new Vector3(0.5f, 0, z);
-            Triggers[spline].onTriggerCollision(Triggers[spline], Player);
+            Triggers[spline].onTriggerCollision(Entities[spline], Player);
         }
     }
 
@@ -148,7 +152,7 @@ public sealed class SplinesControllerTests
         road.Triggers[1].SplineChangeEvent.AddListener(s => changes++);
         var stranger = rt.CreateObject("Crate");
 
-        road.Triggers[1].onTriggerCollision(road.Triggers[1], stranger);
+        road.Triggers[1].onTriggerCollision(road.Entities[1], stranger);
 
         Assert.Equal(0, changes);
         Assert.Null(road.Follower.SplinePath);
