@@ -156,6 +156,37 @@ public sealed class AudioSourceTests
         Assert.Equal(["play at 0.5", "stop", "release"], second.Calls);
     }
 
+    [Fact]
+    public void Frames_with_sources_playing_ending_and_restarting_allocate_nothing()
+    {
+        using var rt = new Runtime(new RuntimeOptions { Seed = 1, RethrowErrors = true });
+        var clip = ClipSynth.Create(ClipSynth.Pop)!;
+        var sources = new List<AudioSource>();
+        for (int i = 0; i < 20; i++)
+        {
+            var source = rt.CreateObject("speaker" + i).AddComponent<AudioSource>();
+            source.Clip = clip;
+            source.Loop = i % 2 == 0;
+            sources.Add(source);
+        }
+        void Run(int frames)
+        {
+            for (int f = 0; f < frames; f++)
+            {
+                var s = sources[f % sources.Count];
+                s.Pitch = 0.5f + f % 7 * 0.25f;
+                s.Time = 0.01f;
+                s.Play();
+                rt.Frame(Dt);
+            }
+        }
+        Run(120);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Run(600);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.InRange(rt.Audio.PlayingCount, 11, 20);
+    }
+
     private sealed class RecordingDevice : IAudioDevice
     {
         public List<string> Calls { get; } = [];
