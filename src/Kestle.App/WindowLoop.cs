@@ -12,6 +12,7 @@ public static class WindowLoop
         var options = session.Options;
         var rt = session.Runtime;
         using var window = new RaylibWindow(options.Width, options.Height, "Kestle");
+        using var audio = RaylibAudioDevice.Attach(rt);
         rt.Renderer = window.Renderer;
         using var shots = options.ScreenshotDir == null ? null : new Screenshots(window, rt, options.ScreenshotDir, options.ScreenshotEvery);
         while (!window.ShouldClose && !session.Finished)
