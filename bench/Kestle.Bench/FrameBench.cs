@@ -6,7 +6,8 @@ namespace Kestle.Bench;
 
 /// <summary>
 /// Whole-frame figures: level 1 played headless by the autoplayer (fixed seed, 1/60 s frames), after a
-/// warm-up. Frames in which a scene loads are left out of the steady-play figures and timed apart, and
+/// warm-up. A level load (the frame that loads the scene and the level's first frame, where its
+/// objects start and build their meshes) is left out of the steady-play figures and timed apart, and
 /// so are the frames that start or end a level (their analytics events are allowed to allocate).
 /// </summary>
 public static class FrameBench
@@ -35,6 +36,7 @@ public static class FrameBench
             var loads = new List<double>();
             long steadyBytes = 0;
             int steadyFrames = 0;
+            double loadStarted = -1;
             var wall = Stopwatch.StartNew();
             double gameStart = rt.Time.TimeAsDouble;
             for (int i = 0; i < MeasuredFrames; i++)
@@ -48,7 +50,13 @@ public static class FrameBench
                 long allocated = GC.GetTotalAllocatedBytes(true) - bytes;
                 if (loaded)
                 {
-                    loads.Add(us / 1000.0);
+                    loadStarted = us;
+                    continue;
+                }
+                if (loadStarted >= 0)
+                {
+                    loads.Add((loadStarted + us) / 1000.0);
+                    loadStarted = -1;
                     continue;
                 }
                 cpu.Add(us);
