@@ -56,9 +56,9 @@ public sealed class LocalGameController : SceneSingleton<LocalGameController>
         }
     }
 
-    private IPlayerActivation? findPlayer(bool activeOnly)
+    private Player? findPlayer(bool activeOnly)
     {
-        var found = new List<IPlayerActivation>(1);
+        var found = new List<Player>(1);
         foreach (var root in Runtime.Scenes.ActiveScene.Roots)
         {
             root.GetComponentsInChildren(found, includeInactive: !activeOnly);
