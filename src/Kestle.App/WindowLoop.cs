@@ -13,6 +13,8 @@ public static class WindowLoop
         var rt = session.Runtime;
         using var window = new RaylibWindow(options.Width, options.Height, "Kestle");
         rt.Renderer = window.Renderer;
+        using var ui = new RaylibUiRenderer();
+        window.Overlays.Add(ui.Draw);
         using var shots = options.ScreenshotDir == null ? null : new Screenshots(window, rt, options.ScreenshotDir, options.ScreenshotEvery);
         while (!window.ShouldClose && !session.Finished)
         {

@@ -36,7 +36,7 @@ public sealed partial class Canvas
         var rect = RectOf(frame);
         if (mode == WalkMode.Paint)
         {
-            PaintGraphics(obj, rect, frame.Alpha);
+            PaintGraphics(obj, rect, frame.Alpha, ScaleFactor * MathF.Abs(frame.Scale.Y));
         }
         else if (mode == WalkMode.Hit && frame.Blocks && rect.Contains(point))
         {
@@ -123,7 +123,7 @@ public sealed partial class Canvas
     private static CanvasRect RectOf(Frame f) =>
         CanvasRect.FromCorners(f.Origin + f.LocalMin * f.Scale, f.Origin + (f.LocalMin + f.Size) * f.Scale);
 
-    private void PaintGraphics(SceneObject obj, CanvasRect rect, float alpha)
+    private void PaintGraphics(SceneObject obj, CanvasRect rect, float alpha, float pixelsPerUnit)
     {
         var components = obj.Components;
         for (int i = 0; i < components.Count; i++)
@@ -142,11 +142,11 @@ public sealed partial class Canvas
             var screen = CanvasToScreen(rect);
             if (g is Image image)
             {
-                _painter!.DrawImage(image, screen, color, ScaleFactor);
+                _painter!.DrawImage(image, screen, color, pixelsPerUnit);
             }
             else if (g is Label label && label.Text.Length > 0)
             {
-                _painter!.DrawLabel(label, screen, color, ScaleFactor);
+                _painter!.DrawLabel(label, screen, color, pixelsPerUnit);
             }
         }
     }
