@@ -78,6 +78,7 @@ public sealed partial class Canvas
         var anchorReference = aMin + (aMax - aMin) * pivot;
         if (rt?.ScrolledBy is { } scroll && scroll.IsActiveAndEnabled && scroll.ViewRect is { } view)
         {
+            view.ClipChildren = true;
             float travel = ScrollRect.Travel(size.Y, view.LocalSize.Y);
             rt.AnchoredPosition = new Vector2(rt.AnchoredPosition.X, (1f - scroll.VerticalNormalizedPosition) * travel);
         }

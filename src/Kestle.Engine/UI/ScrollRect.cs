@@ -10,8 +10,24 @@ namespace Kestle.Engine.UI;
 public sealed class ScrollRect : Component
 {
     private float _verticalNormalizedPosition = 1f;
+    private RectTransform? _content;
 
-    public RectTransform? Content { get; set; }
+    public RectTransform? Content
+    {
+        get => _content;
+        set
+        {
+            if (_content != null && _content.ScrolledBy == this)
+            {
+                _content.ScrolledBy = null;
+            }
+            _content = value;
+            if (value != null)
+            {
+                value.ScrolledBy = this;
+            }
+        }
+    }
 
     public RectTransform? Viewport { get; set; }
 
