@@ -28,8 +28,14 @@ public sealed class RectTransform : Component
     /// <summary>The size before scaling, found by the last layout pass.</summary>
     public Vector2 LocalSize { get; internal set; }
 
-    /// <summary>The canvas that laid this rectangle out last; null before the first pass.</summary>
-    public Canvas? Canvas { get; internal set; }
+    private Canvas? _canvas;
+
+    /// <summary>The canvas that laid this rectangle out last, or before the first pass the one above it.</summary>
+    public Canvas? Canvas
+    {
+        get => _canvas ?? GetComponentInParent<Canvas>();
+        internal set => _canvas = value;
+    }
 
     /// <summary>Children are clipped to this rectangle, for drawing and for pointer hits (a scroll view's viewport).</summary>
     public bool ClipChildren { get; set; }
@@ -70,6 +76,28 @@ public sealed class RectTransform : Component
         AnchoredPosition = position;
         SizeDelta = size;
     }
+
+    /// <summary>Writes the four corners of <see cref="Rect"/> (z 0), clockwise from the bottom left.</summary>
+    public void GetCanvasCorners(Span<Vector3> corners)
+    {
+        var r = Rect;
+        corners[0] = new Vector3(r.X, r.Y, 0f);
+        corners[1] = new Vector3(r.X, r.Y + r.Height, 0f);
+        corners[2] = new Vector3(r.X + r.Width, r.Y + r.Height, 0f);
+        corners[3] = new Vector3(r.X + r.Width, r.Y, 0f);
+    }
+
+    /// <summary>A canvas point in this rectangle's own units, relative to its pivot (as of the last layout pass).</summary>
+    public Vector2 CanvasToLocal(Vector2 canvasPoint)
+    {
+        var size = LocalSize;
+        var scale = new Vector2(size.X != 0f ? Rect.Width / MathF.Abs(size.X) : 1f, size.Y != 0f ? Rect.Height / MathF.Abs(size.Y) : 1f);
+        var pivot = Rect.Min + Pivot * Rect.Size;
+        return new Vector2(scale.X != 0f ? (canvasPoint.X - pivot.X) / scale.X : 0f, scale.Y != 0f ? (canvasPoint.Y - pivot.Y) / scale.Y : 0f);
+    }
+
+    /// <summary>This rectangle in its own units, relative to its pivot.</summary>
+    public CanvasRect LocalRect => new(-Pivot.X * LocalSize.X, -Pivot.Y * LocalSize.Y, LocalSize.X, LocalSize.Y);
 
     /// <summary>The rectangle in window pixels (origin top left).</summary>
     public CanvasRect ScreenRect => Canvas?.CanvasToScreen(Rect) ?? default;
