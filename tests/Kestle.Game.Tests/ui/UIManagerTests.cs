@@ -171,4 +171,22 @@ public sealed class UIManagerTests
         f.Manager.resetAllMenu(true);
         Assert.Equal([MainMenu, GameMenu, RestartMenu, null], f.Changes);
     }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f, 0f)]
+    [InlineData(1f, 1f, 540f, 960f)]
+    [InlineData(-1f, -1f, -540f, -960f)]
+    public void A_world_point_projects_onto_the_canvas_relative_to_its_centre(float sx, float sy, float x, float y)
+    {
+        var f = new Fixture();
+        f.Runtime.Input.ScreenSize = new System.Numerics.Vector2(540f, 960f);
+        f.Runtime.CreateObject("Main Camera").AddComponent<Kestle.Engine.Rendering.Camera>();
+        var rect = f.Root.AddComponent<RectTransform>();
+        f.Root.GetComponent<Canvas>()!.Refresh();
+        float halfHeight = 10f * MathF.Tan(MathF.PI / 6f);
+        var world = new System.Numerics.Vector3(sx * halfHeight * 540f / 960f, sy * halfHeight, 10f);
+        var p = UIManager.worldToCanvasPosition(world, rect);
+        Assert.Equal(x, p.X, 1);
+        Assert.Equal(y, p.Y, 1);
+    }
 }
