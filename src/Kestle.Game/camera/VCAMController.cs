@@ -44,6 +44,8 @@ public sealed class VCAMController : KestleBehaviour
             if (_vcams.ContainsKey(slot.VCAMType))
             {
                 Runtime.Log.Warning($"VCAMCameraSlot on \"{slot.Transform.Path}\": {slot.VCAMType} already has a camera in this level; this one is left out.");
+                // Left live, a camera no switch can reach would take the view from the ones that can.
+                vcam.Enabled = false;
                 continue;
             }
             _vcams.Set(slot.VCAMType, vcam);
