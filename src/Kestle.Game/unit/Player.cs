@@ -9,10 +9,16 @@ public sealed class Player : PlayerBase
     private PlayerSettings? _settings;
     private PlayerFollower? _follower;
     private bool _finishPassed;
+    private VCAMController? _vcamController;
+
+    /// <summary>The trail is not part of the unit yet; until it is, the camera takes the first rank's view.</summary>
+    private const CameraManager.VCAMType NoTrailView = CameraManager.VCAMType.Rank2View;
 
     public PlayerSettings? Settings => _settings;
 
     public PlayerFollower? Follower => _follower;
+
+    public VCAMController? VCAMController => _vcamController;
 
     /// <summary>The finish has been entered: obstacles no longer end the run.</summary>
     public bool FinishPassed => _finishPassed;
@@ -29,5 +35,29 @@ public sealed class Player : PlayerBase
     /// <summary>Progress over the whole road, 0 to 1.</summary>
     public float Progress => ObserverController?.InputController?.TotalSplineTime ?? 0f;
 
+    /// <summary>Starts the run: every unit controller, then the camera on the follower in the trail's view.</summary>
+    public override void activate()
+    {
+        base.activate();
+        if (_vcamController == null)
+        {
+            Runtime.Log.Warning($"{Transform.Path} ({nameof(Player)}): no VCAMController in the scene; the camera does not follow the player.");
+            return;
+        }
+        _vcamController.setTarget(_follower?.Transform);
+        _vcamController.switchToVcam(NoTrailView);
+    }
+
     public void finish() => _finishPassed = true;
+
+    protected override void awakeVirtual()
+    {
+        base.awakeVirtual();
+        if (Owner.Scene != null)
+        {
+            var found = new List<VCAMController>(1);
+            Owner.Scene.FindAll(found, includeInactive: false);
+            _vcamController = found.Count > 0 ? found[0] : null;
+        }
+    }
 }

@@ -4,4 +4,7 @@ namespace Kestle.Game;
 public sealed class PlayerSettings : Asset
 {
     public PlayerMovementSettings? MovementSettings;
+
+    /// <summary>Carried for the camera's zooms; the unit itself does not read it.</summary>
+    public VCAMSettings? VCAMSettings;
 }
