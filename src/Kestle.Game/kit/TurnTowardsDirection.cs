@@ -105,14 +105,7 @@ public sealed class TurnTowardsDirection : Component
         return fallback;
     }
 
-    private static float unsignedAngle(Vector3 from, Vector3 to)
-    {
-        float denominator = MathF.Sqrt(from.LengthSquared() * to.LengthSquared());
-        if (denominator < 1e-12f)
-        {
-            return 0f;
-        }
-        float cos = Math.Clamp(Vector3.Dot(from, to) / denominator, -1f, 1f);
-        return MathF.Acos(cos) * Rotations.Rad2Deg;
-    }
+    /// <summary>Through atan2 rather than acos, so angles of a small fraction of a degree stay exact.</summary>
+    private static float unsignedAngle(Vector3 from, Vector3 to) =>
+        MathF.Atan2(Vector3.Cross(from, to).Length(), Vector3.Dot(from, to)) * Rotations.Rad2Deg;
 }
