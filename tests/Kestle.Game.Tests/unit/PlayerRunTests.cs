@@ -158,4 +158,27 @@ public sealed class PlayerRunTests : IDisposable
         Assert.False(player.IsActive);
         Assert.Equal(UIManager.UIMenuType.GameMenu, ui.CurrentMenu);
     }
+
+    [Fact]
+    public void Starting_the_run_points_the_level_camera_at_the_follower_in_the_first_ranks_view_and_stopping_leaves_it()
+    {
+        using var content = new PlayerLevelContent(withCameras: true);
+        using var s = content.Open();
+        s.Frames(3);
+        var cameras = s.Game.CameraManagerInstance!;
+        var follower = find<PlayerFollower>(s);
+        var player = find<Player>(s);
+        Assert.NotNull(player.VCAMController);
+        Assert.Equal(CameraManager.VCAMType.InitialView, cameras.VcamType);
+
+        s.Tap(0.5f, 0.6f);
+        Assert.Equal(CameraManager.VCAMType.Rank2View, cameras.VcamType);
+        Assert.Same(follower.Transform, cameras.Vcam!.Follow);
+
+        player.deactivate();
+        s.Frames(10);
+        Assert.Equal(CameraManager.VCAMType.Rank2View, cameras.VcamType);
+        Assert.Same(follower.Transform, cameras.Vcam!.Follow);
+        Assert.False(s.Output.ToString().Contains("no VCAMController", StringComparison.Ordinal));
+    }
 }
