@@ -112,7 +112,7 @@ public sealed class VCAMControllerTests
         Assert.Equal((0.5f, "Rank2View", Ease.InOutSine), (brain.DefaultBlendTime, brain.ActiveCamera!.Name, brain.DefaultBlendEase));
     }
 
-    [Fact(Skip = "The content loader's pending list grows while it is resolved (FieldBinder.ResolvePending iterates it with foreach), so a reference nested in a plain object throws; passes once it iterates by index.")]
+    [Fact]
     public void A_camera_registry_filled_in_content_makes_its_first_entry_current()
     {
         using var content = new ContentScene("""
