@@ -28,7 +28,8 @@ public sealed class VCAMControllerTests
     [Fact]
     public void Each_level_registers_its_cameras_replacing_the_types_it_provides_and_keeping_the_rest()
     {
-        using var s = PlaySession.Open(["--fresh"]);
+        using var content = new RiglessContent();
+        using var s = PlaySession.Open(["--fresh", "--content-dir", content.Root]);
         s.Frames(3);
         var manager = s.Game.CameraManagerInstance!;
         var first = BuildLevelRig(s.Runtime, "L1 ", VCAMType.InitialView, VCAMType.InitialView, VCAMType.Rank2View, VCAMType.EndLevelView);
@@ -69,7 +70,8 @@ public sealed class VCAMControllerTests
     [Fact]
     public void A_second_slot_of_one_type_in_a_level_is_reported_and_left_out()
     {
-        using var s = PlaySession.Open(["--fresh"]);
+        using var content = new RiglessContent();
+        using var s = PlaySession.Open(["--fresh", "--content-dir", content.Root]);
         s.Frames(3);
         var rt = s.Runtime;
         var extra = rt.CreateDormant("spare", rt.Scenes.ActiveScene);
