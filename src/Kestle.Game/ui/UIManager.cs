@@ -104,10 +104,7 @@ public sealed class UIManager : Manager, IPointerHitTester
         }
         if (hideOther)
         {
-            // One change is reported for the whole switch, not a moment with no menu in between.
-            _switching++;
-            hideAllMenu(false);
-            _switching--;
+            hideOthersQuietly();
         }
         if (!menu.IsDestroyed)
         {
@@ -125,16 +122,21 @@ public sealed class UIManager : Manager, IPointerHitTester
         }
         if (hideOther)
         {
-            // One change is reported for the whole switch, not a moment with no menu in between.
-            _switching++;
-            hideAllMenu(false);
-            _switching--;
+            hideOthersQuietly();
         }
         if (!menu.IsDestroyed)
         {
             menu.hide();
         }
         refreshCurrent();
+    }
+
+    /// <summary>One change is reported for the whole switch, not a moment with no menu in between.</summary>
+    private void hideOthersQuietly()
+    {
+        _switching++;
+        hideAllMenu(false);
+        _switching--;
     }
 
     public void hideAllMenu(bool resetBefore)

@@ -28,7 +28,8 @@ public sealed class VCAMControllerTests
     [Fact]
     public void Each_level_registers_its_cameras_replacing_the_types_it_provides_and_keeping_the_rest()
     {
-        using var s = PlaySession.Open(["--fresh"]);
+        using var content = new RiglessContent();
+        using var s = PlaySession.Open(["--fresh", "--content-dir", content.Root]);
         s.Frames(3);
         var manager = s.Game.CameraManagerInstance!;
         var first = BuildLevelRig(s.Runtime, "L1 ", VCAMType.InitialView, VCAMType.InitialView, VCAMType.Rank2View, VCAMType.EndLevelView);
@@ -69,7 +70,8 @@ public sealed class VCAMControllerTests
     [Fact]
     public void A_second_slot_of_one_type_in_a_level_is_reported_and_left_out()
     {
-        using var s = PlaySession.Open(["--fresh"]);
+        using var content = new RiglessContent();
+        using var s = PlaySession.Open(["--fresh", "--content-dir", content.Root]);
         s.Frames(3);
         var rt = s.Runtime;
         var extra = rt.CreateDormant("spare", rt.Scenes.ActiveScene);
@@ -112,7 +114,7 @@ public sealed class VCAMControllerTests
         Assert.Equal((0.5f, "Rank2View", Ease.InOutSine), (brain.DefaultBlendTime, brain.ActiveCamera!.Name, brain.DefaultBlendEase));
     }
 
-    [Fact(Skip = "The content loader's pending list grows while it is resolved (FieldBinder.ResolvePending iterates it with foreach), so a reference nested in a plain object throws; passes once it iterates by index.")]
+    [Fact]
     public void A_camera_registry_filled_in_content_makes_its_first_entry_current()
     {
         using var content = new ContentScene("""
