@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using Kestle.Game.Tests.app;
-using Kestle.Game.Tests.camera;
 
 namespace Kestle.Game.Tests.unit;
 
@@ -19,8 +18,7 @@ internal sealed class PlayerLevelContent : IDisposable
         {"name": "PlayerFollower", "components": [{"type": "PlayerFollower", "fields": {"_player": {"ref": "Player"}}}]}
         """;
 
-    /// <param name="withCameras">Replace the level's fixed camera by the level camera rig (controller, slots, views).</param>
-    public PlayerLevelContent(bool withCameras = false)
+    public PlayerLevelContent()
     {
         Dir = Directory.CreateTempSubdirectory("kestle-player-content-").FullName;
         copy(PlaySession.ContentDir, Dir);
@@ -31,19 +29,6 @@ internal sealed class PlayerLevelContent : IDisposable
         if (runner != null)
         {
             objects.Remove(runner);
-        }
-        if (withCameras)
-        {
-            var fixedCamera = objects.FirstOrDefault(o => (string?)o!["name"] == "Main Camera");
-            if (fixedCamera != null)
-            {
-                objects.Remove(fixedCamera);
-            }
-            foreach (var rig in JsonNode.Parse($"[{LevelCameraContent.Objects}]")!.AsArray().ToList())
-            {
-                rig!.Parent!.AsArray().Remove(rig);
-                objects.Add(rig);
-            }
         }
         objects.Add(JsonNode.Parse(PlayerObject));
         objects.Add(JsonNode.Parse(FollowerObject));

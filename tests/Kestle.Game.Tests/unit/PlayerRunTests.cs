@@ -162,8 +162,7 @@ public sealed class PlayerRunTests : IDisposable
     [Fact]
     public void Starting_the_run_points_the_level_camera_at_the_follower_in_the_first_ranks_view_and_stopping_leaves_it()
     {
-        using var content = new PlayerLevelContent(withCameras: true);
-        using var s = content.Open();
+        using var s = _content.Open();
         s.Frames(3);
         var cameras = s.Game.CameraManagerInstance!;
         var follower = find<PlayerFollower>(s);
