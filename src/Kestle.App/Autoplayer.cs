@@ -9,13 +9,14 @@ namespace Kestle.App;
 
 /// <summary>
 /// The built-in player: waits on the main menu, taps the screen away from the controls to start the
-/// level, plays it for a while, then ends it with the level's N key, or, once it is lost, taps the
-/// restart menu's button as a player would.
+/// level, runs the road to its end (or plays a while on a level without a player), then ends it with
+/// the level's N key, or, once it is lost, taps the restart menu's button as a player would.
 /// </summary>
-public sealed class Autoplayer(Runtime runtime) : IInputSource
+public sealed class Autoplayer(Runtime runtime, PlayerWatch players) : IInputSource
 {
     private const int MenuFrames = 20;
     private const float PlaySeconds = 3f;
+    private const float RoadDone = 0.995f;
 
     private int _menuFrames;
     private float _playStart = -1f;
@@ -62,10 +63,18 @@ public sealed class Autoplayer(Runtime runtime) : IInputSource
         {
             TapButton(input, ui, ui.RestartLevelMenu?.RestartLevelButton);
         }
-        else if (runtime.Time.Time - _playStart >= PlaySeconds)
+        else if (RunIsOver())
         {
             Press(input, Key.N);
         }
+    }
+
+    private bool RunIsOver()
+    {
+        var player = players.Player;
+        return player == null || player.IsDestroyed
+            ? runtime.Time.Time - _playStart >= PlaySeconds
+            : player.Progress >= RoadDone || player.FinishPassed;
     }
 
     private void TapToStart(InputState input)

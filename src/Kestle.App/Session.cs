@@ -18,9 +18,11 @@ public sealed class Session : IDisposable
         Runtime = runtime;
         Content = content;
         Levels = new LevelReport(runtime, output);
+        Players = new PlayerWatch(runtime);
         if (options.TracePath != null)
         {
             _trace = new TraceWriter(runtime, options.TracePath);
+            _trace.AddStateField(WritePlayer);
         }
         runtime.DebugLines.Visible = options.Debug;
         if (options.Debug)
@@ -37,6 +39,8 @@ public sealed class Session : IDisposable
     public ContentLibrary Content { get; }
 
     public LevelReport Levels { get; }
+
+    public PlayerWatch Players { get; }
 
     /// <summary>
     /// Builds the runtime and loads the main scene; null (with the reason logged) when the content cannot
@@ -68,10 +72,36 @@ public sealed class Session : IDisposable
         var session = new Session(options, runtime, content, output);
         if (options.Autoplay)
         {
-            runtime.Input.Source = new Autoplayer(runtime) { Inner = runtime.Input.Source };
+            runtime.Input.Source = new Autoplayer(runtime, session.Players) { Inner = runtime.Input.Source };
         }
         runtime.Scenes.LoadNow(0);
         return session;
+    }
+
+    /// <summary>The trace's "player" object: where the unit is, how fast it runs, its offset and progress.</summary>
+    private void WritePlayer(System.Text.Json.Utf8JsonWriter json)
+    {
+        var player = Players.Player;
+        if (player == null || player.IsDestroyed)
+        {
+            json.WriteNull("player");
+            return;
+        }
+        json.WriteStartObject("player");
+        var p = player.Transform.Position;
+        json.WriteStartArray("pos");
+        json.WriteNumberValue(MathF.Round(p.X, 2));
+        json.WriteNumberValue(MathF.Round(p.Y, 2));
+        json.WriteNumberValue(MathF.Round(p.Z, 2));
+        json.WriteEndArray();
+        json.WriteNumber("speed", MathF.Round(player.MovementSpeed, 3));
+        json.WriteNumber("offset", MathF.Round(player.SplineOffset, 3));
+        json.WriteNumber("progress", MathF.Round(player.Progress, 4));
+        json.WriteNull("rank");
+        json.WriteNull("value");
+        json.WriteBoolean("active", player.IsActive);
+        json.WriteBoolean("finished", player.FinishPassed);
+        json.WriteEndObject();
     }
 
     /// <summary>The command line's start-up values reach the game controller before it wakes.</summary>

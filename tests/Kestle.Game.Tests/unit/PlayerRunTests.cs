@@ -8,11 +8,10 @@ using Kestle.Kit.SplineMovement;
 namespace Kestle.Game.Tests.unit;
 
 /// <summary>The player template on level 1's road, played through the real game.</summary>
-public sealed class PlayerRunTests : IDisposable
+public sealed class PlayerRunTests
 {
-    private readonly PlayerLevelContent _content = new();
-
-    public void Dispose() => _content.Dispose();
+    /// <summary>The shipped game on level 1, with the first-launch values.</summary>
+    private static PlaySession open() => PlaySession.Open(["--fresh", "--level", "1"]);
 
     private static T find<T>(PlaySession s) where T : class
     {
@@ -29,7 +28,7 @@ public sealed class PlayerRunTests : IDisposable
     [Fact]
     public void The_player_waits_seated_on_the_first_spline_until_the_first_tap()
     {
-        using var s = _content.Open();
+        using var s = open();
         s.Frames(3);
         var player = find<Player>(s);
         var follower = followerOf(player);
@@ -52,7 +51,7 @@ public sealed class PlayerRunTests : IDisposable
     [Fact]
     public void The_run_speeds_up_follows_the_splines_keeps_within_the_road_and_runs_on_straight_at_the_end()
     {
-        using var s = _content.Open();
+        using var s = open();
         s.Frames(3);
         var player = find<Player>(s);
         var follower = followerOf(player);
@@ -114,7 +113,7 @@ public sealed class PlayerRunTests : IDisposable
     [Fact]
     public void A_failed_run_stops_the_unit_at_once_and_shows_the_restart_menu_two_real_seconds_after_the_last_call()
     {
-        using var s = _content.Open();
+        using var s = open();
         s.Frames(3);
         var player = find<Player>(s);
         s.Tap(0.5f, 0.6f);
@@ -139,7 +138,7 @@ public sealed class PlayerRunTests : IDisposable
     [Fact]
     public void The_end_of_a_run_stops_the_unit_and_schedules_the_end_level_menu_two_seconds_later()
     {
-        using var s = _content.Open();
+        using var s = open();
         s.Frames(3);
         var player = find<Player>(s);
         s.Tap(0.5f, 0.6f);
@@ -162,7 +161,7 @@ public sealed class PlayerRunTests : IDisposable
     [Fact]
     public void Starting_the_run_points_the_level_camera_at_the_follower_in_the_first_ranks_view_and_stopping_leaves_it()
     {
-        using var s = _content.Open();
+        using var s = open();
         s.Frames(3);
         var cameras = s.Game.CameraManagerInstance!;
         var follower = find<PlayerFollower>(s);
