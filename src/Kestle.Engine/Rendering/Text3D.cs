@@ -13,11 +13,11 @@ namespace Kestle.Engine.Rendering;
 /// </summary>
 public sealed class Text3D : Component
 {
-    /// <summary>Object units per point of font size: a label of size 10 is one unit tall.</summary>
-    public const float UnitsPerFontSize = 0.1f;
+    /// <summary>Object units per point of font size: a label of size 50 is one unit tall, one of 22 fills about half a unit cube's face.</summary>
+    public const float UnitsPerFontSize = 0.02f;
 
     private string _text = "";
-    private float _fontSize = 5f;
+    private float _fontSize = 22f;
     private float _maxWidth;
     private float _faceDistance = 0.505f;
     private Vector3 _offset;

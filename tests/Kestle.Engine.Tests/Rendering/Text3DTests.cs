@@ -55,7 +55,7 @@ public sealed class Text3DTests
         using var rt = NewRuntime();
         var label = Label(rt, "2048", new Vector3(3f, 1f, 5f));
         label.Transform.Rotation = Rotations.Euler(0f, 90f, 0f);
-        label.FontSize = 5f;
+        label.FontSize = 25f;
         label.PlaceOnFace(face, 0.51f);
 
         var world = Single(rt).World;
@@ -81,7 +81,7 @@ public sealed class Text3DTests
         label.Transform.LocalScale = new Vector3(2f);
         label.Offset = new Vector3(0f, 1f, 0f);
         label.Orientation = Rotations.Euler(0f, 180f, 0f);
-        label.FontSize = 10f;
+        label.FontSize = 50f;
         label.MaxWidth = 0.6f;
         label.Alignment = Text3DAlignment.Right;
 
@@ -164,7 +164,7 @@ public sealed class Text3DTests
         label.Orientation = default;
         label.FaceDistance = float.NaN;
 
-        Assert.Equal((5f, 0f, Vector3.Zero, Quaternion.Identity, 0.505f), (label.FontSize, label.MaxWidth, label.Offset, label.Orientation, label.FaceDistance));
+        Assert.Equal((22f, 0f, Vector3.Zero, Quaternion.Identity, 0.505f), (label.FontSize, label.MaxWidth, label.Offset, label.Orientation, label.FaceDistance));
         foreach (var property in new[] { "FontSize", "MaxWidth", "Offset", "Orientation", "FaceDistance" })
         {
             Assert.True(log.Contains($"Text3D on 'cube': {property}", LogLevel.Warning), property);
@@ -200,7 +200,7 @@ public sealed class Text3DTests
         using var c = new ContentFolder();
         c.Scenes("Main").Write("scenes/Main.json", """
             {"version":1,"objects":[{"name":"Cube","components":[
-              {"type":"Text3D","fields":{"Text":"4K","Color":"#ff0000","FontSize":4,"Face":"Up","MaxWidth":0.9,"Alignment":"Left"}}]}]}
+              {"type":"Text3D","fields":{"Text":"4K","Color":"#ff0000","FontSize":20,"Face":"Up","MaxWidth":0.9,"Alignment":"Left"}}]}]}
             """);
         Assert.True(c.Load(0));
 
