@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestle.Engine;
 using Kestle.Engine.Input;
+using Kestle.Engine.UI;
 using Kestle.Game;
 using Kestle.Game.UI;
 
@@ -8,7 +9,8 @@ namespace Kestle.App;
 
 /// <summary>
 /// The built-in player: waits on the main menu, taps the screen away from the controls to start the
-/// level, plays it for a while, then ends it with the level's keys (N when it runs, R once it is lost).
+/// level, plays it for a while, then ends it with the level's N key, or, once it is lost, taps the
+/// restart menu's button as a player would.
 /// </summary>
 public sealed class Autoplayer(Runtime runtime) : IInputSource
 {
@@ -46,14 +48,19 @@ public sealed class Autoplayer(Runtime runtime) : IInputSource
             TapToStart(input);
             return;
         }
-        Release(input);
+        if (_tapping)
+        {
+            // Let go first: the release is what clicks a button.
+            Release(input);
+            return;
+        }
         if (_playStart < 0f)
         {
             _playStart = runtime.Time.Time;
         }
-        if (game.UIManagerInstance?.CurrentMenu == UIManager.UIMenuType.RestartMenu)
+        if (game.UIManagerInstance is { CurrentMenu: UIManager.UIMenuType.RestartMenu } ui)
         {
-            Press(input, Key.R);
+            TapButton(input, ui, ui.RestartLevelMenu?.RestartLevelButton);
         }
         else if (runtime.Time.Time - _playStart >= PlaySeconds)
         {
@@ -93,6 +100,23 @@ public sealed class Autoplayer(Runtime runtime) : IInputSource
             }
         }
         return null;
+    }
+
+    /// <summary>A press on the middle of the button's rectangle, let go on the next frame (which clicks it).</summary>
+    private void TapButton(InputState input, UIManager ui, Button? button)
+    {
+        if (button is not { IsInteractive: true } || ui.Canvas == null)
+        {
+            return;
+        }
+        // The menu may have appeared since the canvas last laid it out.
+        ui.Canvas.Refresh();
+        var rect = button.GetComponent<RectTransform>()?.ScreenRect;
+        if (rect is { Width: > 0f, Height: > 0f } r)
+        {
+            input.SetPointer(true, r.Center);
+            _tapping = true;
+        }
     }
 
     private void Release(InputState input)

@@ -14,6 +14,8 @@ public static class WindowLoop
         using var window = new RaylibWindow(options.Width, options.Height, "Kestle");
         using var audio = RaylibAudioDevice.Attach(rt);
         rt.Renderer = window.Renderer;
+        using var ui = new RaylibUiRenderer();
+        window.Overlays.Add(ui.Draw);
         using var shots = options.ScreenshotDir == null ? null : new Screenshots(window, rt, options.ScreenshotDir, options.ScreenshotEvery);
         while (!window.ShouldClose && !session.Finished)
         {

@@ -63,9 +63,10 @@ internal sealed class FieldBinder(ContentLibrary library, Runtime runtime, strin
     /// <summary>Binds what had to wait for the file's objects: references to objects and events.</summary>
     public void ResolvePending()
     {
-        foreach (var action in _pending)
+        // Index loop: a reference inside a nested value queues more work while this runs.
+        for (int i = 0; i < _pending.Count; i++)
         {
-            action();
+            _pending[i]();
         }
         _pending.Clear();
     }

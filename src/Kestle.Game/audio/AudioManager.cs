@@ -7,7 +7,7 @@ namespace Kestle.Game;
 /// the manager, played, re-pitched and stopped by tag. Every operation first re-reads the player's
 /// sound setting and does nothing while sound is off; switching sound off also silences what plays.
 /// </summary>
-public sealed class AudioManager : Manager
+public sealed class AudioManager : Manager, Kestle.Game.UI.IUiSounds
 {
     private const float MaxRandomOffset = 0.8f;
 
@@ -78,6 +78,9 @@ public sealed class AudioManager : Manager
     }
 
     public void play(string tag) => playWithOffset(tag, 0f);
+
+    /// <summary>The menus' button clicks.</summary>
+    public void playUiSound(string tag) => play(tag);
 
     /// <summary>Plays from the start at this pitch and volume, which stay for later plays.</summary>
     public void play(string tag, float pitch, float volume)

@@ -22,6 +22,13 @@ public sealed class Speedometer : Component
     public readonly SceneEvent<int> onLap = new();
     public readonly SceneEvent<Speedometer, SceneObject> onPass = new();
     public int _mask;
+    public List<Link> _links = [];
+
+    public sealed class Link
+    {
+        public string name = "";
+        public Transform? target;
+    }
     public List<string> Heard { get; } = [];
     public bool Awake1 { get; private set; }
     public int NeighboursSeenOnAwake { get; private set; }
@@ -173,6 +180,22 @@ public sealed class ContentLoaderTests
         Assert.NotSame(wheel, copied._next);
         Assert.Same(copy.Transform.Find("Wheel")!.Owner, copied._next!.Owner);
         Assert.True(copied.Awake1);
+    }
+
+    [Fact]
+    public void References_inside_list_items_resolve_once_the_file_is_built()
+    {
+        using var c = new ContentFolder();
+        c.Scenes("Main").Write("scenes/Main.json", """
+            {"version":1,"objects":[
+              {"name":"Hub","components":[{"type":"Speedometer","fields":{"_links":[{"name":"a","target":{"ref":"A"}},{"name":"b","target":{"ref":"B"}}]}}]},
+              {"name":"A"},{"name":"B"}
+            ]}
+            """);
+        Assert.True(c.Load(0));
+        Assert.Empty(c.Errors);
+        var links = c.Runtime.Scenes.FindObject("Hub")!.GetComponent<Speedometer>()!._links;
+        Assert.Equal(["A", "B"], links.Select(l => l.target!.Owner.Name));
     }
 
     [Fact]

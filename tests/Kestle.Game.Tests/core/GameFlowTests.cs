@@ -1,3 +1,4 @@
+using Kestle.Engine.Audio;
 using Kestle.Engine.Input;
 using Kestle.Game.Tests.app;
 using Kestle.Game.UI;
@@ -35,6 +36,20 @@ public sealed class GameFlowTests
         Assert.Equal("level_start", start.Name);
         Assert.Equal(["level_number", "level_name", "level_count", "level_diff", "level_loop", "level_random"], start.Parameters.Select(p => p.Key));
         Assert.Equal("Level_1", start["level_name"]);
+    }
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(0, 0)]
+    public void A_button_click_sounds_only_while_sound_is_on(int sound, int playing)
+    {
+        using var s = PlaySession.Open(prefs: $$"""{"GLOBAL_SETTINGS_INITIALIZED":1,"SOUND":{{sound}},"VIBRATION":1}""");
+        s.Frames(3);
+        s.Runtime.Input.SetPointer(true, s.Runtime.Input.ScreenSize * new System.Numerics.Vector2(0.9f, 0.05f));
+        s.Frames(1);
+        s.Runtime.Input.SetPointer(false, s.Runtime.Input.PointerPosition);
+        s.Frames(1);
+        Assert.Equal(playing, s.Runtime.Audio.PlayingCount);
     }
 
     [Theory]
