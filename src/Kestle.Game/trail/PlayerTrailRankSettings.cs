@@ -18,35 +18,8 @@ public sealed class PlayerTrailRankSettings : Asset
     public float CameraZoomDelta = 5f;
     public float CameraZoomDuration = 0.5f;
     public Vector3 CameraAdditionalOffset = Vector3.Zero;
-    public VCAMType VCAM = VCAMType.Rank2View;
+    public CameraManager.VCAMType VCAM = CameraManager.VCAMType.Rank2View;
     public int[] ColumnsArray = [];
-
-    /// <summary>The camera views by purpose and by rank, until the camera manager's own type lands here.</summary>
-    public enum VCAMType
-    {
-        DefaultView = 0,
-        InitialView = 1,
-        EndLevelView = 2,
-        DeathView = 3,
-        Rank2View = 4,
-        Rank4View = 5,
-        Rank8View = 6,
-        Rank16View = 7,
-        Rank32View = 8,
-        Rank64View = 9,
-        Rank128View = 10,
-        Rank256View = 11,
-        Rank512View = 12,
-        Rank1024View = 13,
-        Rank2048View = 14,
-        Rank4KView = 15,
-        Rank8KView = 16,
-        Rank16KView = 17,
-        Rank32KView = 18,
-        Rank65KView = 19,
-        EndLevel2View = 20,
-        EndLevel3View = 21,
-    }
 
     /// <summary>The values a cube may be given, 2^0 … 2^19.</summary>
     public static IReadOnlyList<int> AvailableRanks => s_availableRanks;

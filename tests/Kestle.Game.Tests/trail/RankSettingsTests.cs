@@ -87,7 +87,7 @@ public sealed class RankSettingsTests
     {
         var rank = new PlayerTrailRankSettings();
         Assert.Equal((2, 1, 22f, 5f, 0.5f), (rank.Rank2048, rank.Rank, rank.FontSize, rank.CameraZoomDelta, rank.CameraZoomDuration));
-        Assert.Equal(PlayerTrailRankSettings.VCAMType.Rank2View, rank.VCAM);
+        Assert.Equal(CameraManager.VCAMType.Rank2View, rank.VCAM);
         Assert.Equal(Color.White, rank.FontColor);
         var trail = new PlayerTrailSettings();
         Assert.Equal((1, 0.1f, true, false), (trail.PartsGap, trail.PointsGap, trail.FlatFollowDirection, trail.UseWalkerMovementSpeed));
