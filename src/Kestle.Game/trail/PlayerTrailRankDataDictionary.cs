@@ -46,6 +46,9 @@ public sealed class PlayerTrailRankDataDictionary
         }
     }
 
+    /// <summary>The entries as stored, those left out of the lookup included.</summary>
+    public IReadOnlyList<PlayerTrailRankDataEntry> Entries => _entries ??= [];
+
     public PlayerTrailRankSettings this[int rank] =>
         TryGetValue(rank, out var settings) ? settings : throw new KeyNotFoundException($"No rank settings for rank {rank}.");
 

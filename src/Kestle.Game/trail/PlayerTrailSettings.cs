@@ -33,13 +33,14 @@ public sealed class PlayerTrailSettings : Asset
     public PlayerTrailRankDataDictionary PlayerTrailRankDataDictionary = new();
 
     /// <summary>
-    /// Colours every rank but the first from the palette, in stored order: rank entry i takes palette colour
-    /// (i − 1) and a gradient from it to colour i, both taken round the palette. No palette changes nothing.
+    /// Colours every rank but the first from the palette, in stored order: entry i takes palette colour
+    /// (i − 1) and a gradient from it to colour i, both taken round the palette; an entry without settings
+    /// keeps its place in the count. No palette changes nothing.
     /// </summary>
     public void updateRankColors()
     {
         var palette = BlockColors;
-        var ranks = PlayerTrailRankDataDictionary?.Values;
+        var ranks = PlayerTrailRankDataDictionary?.Entries;
         if (palette == null || palette.Length == 0 || ranks == null)
         {
             return;
@@ -47,7 +48,7 @@ public sealed class PlayerTrailSettings : Asset
         int count = palette.Length;
         for (int i = 1; i < ranks.Count; i++)
         {
-            var settings = ranks[i];
+            var settings = ranks[i]?.Value;
             if (settings == null)
             {
                 continue;

@@ -61,6 +61,28 @@ public sealed class RankColorsTests
     }
 
     [Fact]
+    public void An_entry_without_settings_keeps_its_place_in_the_walk_round_the_palette()
+    {
+        var settings = FiveRanks();
+        var ranks = settings.PlayerTrailRankDataDictionary;
+        var third = ranks[3];
+        var fourth = ranks[4];
+        ranks.Clear();
+        ranks.Add(0, new PlayerTrailRankSettings { Rank2048 = 1 });
+        ranks.Add(1, new PlayerTrailRankSettings { Rank2048 = 2 });
+        ranks.Add(2, null!);
+        ranks.Add(3, third);
+        ranks.Add(4, fourth);
+        settings.BlockColors = [A, B, C];
+
+        settings.updateRankColors();
+
+        Assert.Equal(C, third.RankColor);
+        Assert.Equal(A, third.RankGradientColor.Evaluate(1f));
+        Assert.Equal(A, fourth.RankColor);
+    }
+
+    [Fact]
     public void A_one_colour_palette_gives_every_later_rank_a_flat_gradient_of_it()
     {
         var settings = FiveRanks();
