@@ -1,0 +1,114 @@
+using System.Numerics;
+using Kestle.Engine.Rendering;
+using Raylib_cs;
+
+namespace Kestle.Engine.Backends;
+
+/// <summary>
+/// The shader of 3D labels, used through rlgl's batch (raylib's attribute and uniform names): the
+/// texture's opacity is a distance field cut at its middle with a smoothstep one screen pixel wide, or
+/// plain opacity for the built-in font; fog as in the lit shader.
+/// </summary>
+internal sealed class RaylibText3DShader : IDisposable
+{
+    private const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragUv;
+        out vec4 fragColor;
+        out vec3 fragWorld;
+        void main()
+        {
+            fragUv = vertexTexCoord;
+            fragColor = vertexColor;
+            fragWorld = vertexPosition;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string Fragment = """
+        #version 330
+        in vec2 fragUv;
+        in vec4 fragColor;
+        in vec3 fragWorld;
+        uniform sampler2D texture0;
+        uniform int sdf;
+        uniform vec3 cameraPosition;
+        uniform int fogMode;
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        uniform float fogStart;
+        uniform float fogEnd;
+        out vec4 finalColor;
+
+        float fogFactor(float d)
+        {
+            if (fogMode < 0) return 1.0;
+            float f;
+            if (fogMode == 0)
+                f = fogEnd > fogStart ? (fogEnd - d) / (fogEnd - fogStart) : (d < fogEnd ? 1.0 : 0.0);
+            else if (fogMode == 1)
+                f = exp(-fogDensity * d);
+            else
+                f = exp(-(fogDensity * d) * (fogDensity * d));
+            return clamp(f, 0.0, 1.0);
+        }
+
+        void main()
+        {
+            float d = texture(texture0, fragUv).a;
+            float a = d;
+            if (sdf == 1)
+            {
+                float w = max(fwidth(d) * 0.75, 0.004);
+                a = smoothstep(0.5 - w, 0.5 + w, d);
+            }
+            a *= fragColor.a;
+            if (a < 0.004) discard;
+            float f = fogFactor(distance(fragWorld, cameraPosition));
+            finalColor = vec4(mix(fogColor, fragColor.rgb, f), a);
+        }
+        """;
+
+    private readonly int _sdf;
+    private readonly int _cameraPosition;
+    private readonly int _fogMode;
+    private readonly int _fogColor;
+    private readonly int _fogDensity;
+    private readonly int _fogStart;
+    private readonly int _fogEnd;
+
+    public RaylibText3DShader()
+    {
+        Shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+        _sdf = Raylib.GetShaderLocation(Shader, "sdf");
+        _cameraPosition = Raylib.GetShaderLocation(Shader, "cameraPosition");
+        _fogMode = Raylib.GetShaderLocation(Shader, "fogMode");
+        _fogColor = Raylib.GetShaderLocation(Shader, "fogColor");
+        _fogDensity = Raylib.GetShaderLocation(Shader, "fogDensity");
+        _fogStart = Raylib.GetShaderLocation(Shader, "fogStart");
+        _fogEnd = Raylib.GetShaderLocation(Shader, "fogEnd");
+    }
+
+    public Shader Shader { get; }
+
+    public bool IsReady => Shader.Id > 0 && Shader.Id != Rlgl.GetShaderIdDefault();
+
+    /// <summary>Sets the uniforms (rlgl binds the program itself only when its batch draws).</summary>
+    public void Set(RenderSettings settings, Vector3 cameraPosition, bool sdf)
+    {
+        Rlgl.EnableShader(Shader.Id);
+        RaylibUniforms.Int(_sdf, sdf ? 1 : 0);
+        RaylibUniforms.Vec3(_cameraPosition, cameraPosition);
+        RaylibUniforms.Int(_fogMode, settings.Fog ? (int)settings.FogMode : -1);
+        RaylibUniforms.Vec3(_fogColor, RaylibConvert.Rgb(settings.FogColor));
+        RaylibUniforms.Float(_fogDensity, MathF.Max(0f, settings.FogDensity));
+        RaylibUniforms.Float(_fogStart, settings.FogStartDistance);
+        RaylibUniforms.Float(_fogEnd, settings.FogEndDistance);
+    }
+
+    public void Dispose() => Raylib.UnloadShader(Shader);
+}
