@@ -28,7 +28,7 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
     private PhysicsWorld(Runtime runtime)
     {
         _runtime = runtime;
-        _world = new World { SolveMode = SolveMode.Regular };
+        _world = new World { SolveMode = SolveMode.Regular, CcdIterations = 1 };
         _world.BroadPhaseFilter = new TriggerFilter(this);
         InitQueries();
         runtime.CameraPhase += InterpolateForDrawing;

@@ -4,9 +4,10 @@ namespace Kestle.Engine.Scenes;
 
 /// <summary>
 /// An event a scene file can wire: persistent bindings (a public method of a component on some object,
-/// named in content) called in order, then the listeners added in code.
+/// named in content) called in order, then the listeners added in code. Bindings become typed delegates
+/// on the first call, so raising the event costs no reflection and allocates nothing.
 /// </summary>
-public class SceneEventBase
+public abstract class SceneEventBase
 {
     private readonly List<(Component Target, MethodInfo Method, object?[]? Args)> _bindings = [];
 
@@ -14,22 +15,40 @@ public class SceneEventBase
 
     /// <summary>
     /// Adds a binding to <paramref name="method"/> of <paramref name="target"/>. Without
-    /// <paramref name="fixedArgs"/> its parameters must match the event's; with them (possibly none) the
-    /// method is called with those instead of the event's arguments.
+    /// <paramref name="fixedArgs"/> its parameters must take the event's arguments; with them (possibly
+    /// none) the method is called with those instead.
     /// </summary>
-    public void Bind(Component target, MethodInfo method, object?[]? fixedArgs = null) => _bindings.Add((target, method, fixedArgs));
+    public void Bind(Component target, MethodInfo method, object?[]? fixedArgs = null)
+    {
+        _bindings.Add((target, method, fixedArgs));
+        BindingsChanged();
+    }
 
     /// <summary>The parameter types a bound method must take.</summary>
-    public virtual Type[] ParameterTypes => Type.EmptyTypes;
+    public abstract Type[] ParameterTypes { get; }
 
-    protected void InvokeBindings(object?[] args)
+    protected abstract void BindingsChanged();
+
+    /// <summary>Typed calls for every binding, each skipping a destroyed target.</summary>
+    protected TDelegate[] MakeCalls<TDelegate>(Func<Component, TDelegate, TDelegate> guard, Func<Component, MethodInfo, object?[], TDelegate> withFixedArgs)
+        where TDelegate : Delegate
     {
-        foreach (var (target, method, fixedArgs) in _bindings)
+        var calls = new TDelegate[_bindings.Count];
+        for (int i = 0; i < calls.Length; i++)
         {
-            if (!target.IsDestroyed)
-            {
-                method.Invoke(target, fixedArgs ?? args);
-            }
+            var (target, method, fixedArgs) = _bindings[i];
+            calls[i] = fixedArgs == null
+                ? guard(target, (TDelegate)method.CreateDelegate(typeof(TDelegate), target))
+                : withFixedArgs(target, method, fixedArgs);
+        }
+        return calls;
+    }
+
+    protected static void CallFixed(Component target, MethodInfo method, object?[] args)
+    {
+        if (!target.IsDestroyed)
+        {
+            method.Invoke(target, args);
         }
     }
 }
@@ -37,6 +56,9 @@ public class SceneEventBase
 public sealed class SceneEvent : SceneEventBase
 {
     private Action? _listeners;
+    private Action[]? _calls;
+
+    public override Type[] ParameterTypes => Type.EmptyTypes;
 
     public void AddListener(Action listener) => _listeners += listener;
 
@@ -46,15 +68,30 @@ public sealed class SceneEvent : SceneEventBase
     {
         if (Bindings.Count > 0)
         {
-            InvokeBindings([]);
+            _calls ??= MakeCalls<Action>(
+                static (target, call) => () =>
+                {
+                    if (!target.IsDestroyed)
+                    {
+                        call();
+                    }
+                },
+                static (target, method, args) => () => CallFixed(target, method, args));
+            foreach (var call in _calls)
+            {
+                call();
+            }
         }
         _listeners?.Invoke();
     }
+
+    protected override void BindingsChanged() => _calls = null;
 }
 
 public sealed class SceneEvent<T> : SceneEventBase
 {
     private Action<T>? _listeners;
+    private Action<T>[]? _calls;
 
     public override Type[] ParameterTypes => [typeof(T)];
 
@@ -66,15 +103,30 @@ public sealed class SceneEvent<T> : SceneEventBase
     {
         if (Bindings.Count > 0)
         {
-            InvokeBindings([arg]);
+            _calls ??= MakeCalls<Action<T>>(
+                static (target, call) => a =>
+                {
+                    if (!target.IsDestroyed)
+                    {
+                        call(a);
+                    }
+                },
+                static (target, method, args) => _ => CallFixed(target, method, args));
+            foreach (var call in _calls)
+            {
+                call(arg);
+            }
         }
         _listeners?.Invoke(arg);
     }
+
+    protected override void BindingsChanged() => _calls = null;
 }
 
 public sealed class SceneEvent<T1, T2> : SceneEventBase
 {
     private Action<T1, T2>? _listeners;
+    private Action<T1, T2>[]? _calls;
 
     public override Type[] ParameterTypes => [typeof(T1), typeof(T2)];
 
@@ -86,8 +138,22 @@ public sealed class SceneEvent<T1, T2> : SceneEventBase
     {
         if (Bindings.Count > 0)
         {
-            InvokeBindings([a, b]);
+            _calls ??= MakeCalls<Action<T1, T2>>(
+                static (target, call) => (x, y) =>
+                {
+                    if (!target.IsDestroyed)
+                    {
+                        call(x, y);
+                    }
+                },
+                static (target, method, args) => (_, _) => CallFixed(target, method, args));
+            foreach (var call in _calls)
+            {
+                call(a, b);
+            }
         }
         _listeners?.Invoke(a, b);
     }
+
+    protected override void BindingsChanged() => _calls = null;
 }
