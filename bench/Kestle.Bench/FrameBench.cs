@@ -12,8 +12,8 @@ namespace Kestle.Bench;
 /// </summary>
 public static class FrameBench
 {
-    private const int WarmupFrames = 600;
-    private const int MeasuredFrames = 6000;
+    private const int WarmupFrames = 1500;
+    private const int MeasuredFrames = 12000;
 
     public static int Run(TextWriter output)
     {
