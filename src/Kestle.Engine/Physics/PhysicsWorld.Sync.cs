@@ -29,6 +29,10 @@ public sealed partial class PhysicsWorld
                     PlaceBody(link);
                 }
                 ApplyPending(owner, link);
+                if (owner.CollisionDetection != CollisionDetectionMode.Discrete && MightTunnel(link.Body, dt) != link.Body.EnableCcd)
+                {
+                    link.Body.EnableCcd = !link.Body.EnableCcd;
+                }
             }
             link.VelocityBeforeStep = link.Body.Velocity.ToV();
         }
@@ -85,6 +89,29 @@ public sealed partial class PhysicsWorld
             link.SyncedPosition = link.Transform.Position;
             link.SyncedRotation = link.Transform.Rotation;
         }
+    }
+
+    /// <summary>
+    /// Continuous detection only matters in a step where the body could pass through something: when it
+    /// moves more than half its smallest extent. Slower steps are caught by the discrete contacts, and
+    /// skipping the sweeps keeps a body sliding over a triangle road cheap.
+    /// </summary>
+    private static bool MightTunnel(Jitter2.Dynamics.RigidBody body, float dt)
+    {
+        float smallest = float.MaxValue;
+        var shapes = body.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var box = shapes[i].WorldBoundingBox;
+            var size = box.Max - box.Min;
+            smallest = MathF.Min(smallest, MathF.Min(size.X, MathF.Min(size.Y, size.Z)));
+        }
+        if (smallest == float.MaxValue)
+        {
+            return false;
+        }
+        float reach = body.Velocity.Length() * dt + body.AngularVelocity.Length() * dt * smallest;
+        return reach > 0.5f * smallest;
     }
 
     private static void ApplyPending(RigidBody owner, BodyLink link)

@@ -5,6 +5,33 @@ namespace Kestle.Engine.Tests.Physics;
 
 public sealed class RigidBodyTests
 {
+    [Theory]
+    [InlineData(CollisionDetectionMode.Continuous, true)]
+    [InlineData(CollisionDetectionMode.ContinuousSpeculative, true)]
+    [InlineData(CollisionDetectionMode.Discrete, false)]
+    public void A_fast_small_body_is_stopped_by_a_thin_wall_only_with_continuous_detection(CollisionDetectionMode mode, bool stopped)
+    {
+        using var scene = new PhysicsScene();
+        scene.StaticBox("wall", new Vector3(0f, 0f, 5f), new Vector3(4f, 4f, 0.1f));
+        var bullet = scene.DynamicSphere("bullet", Vector3.Zero, radius: 0.1f);
+        bullet.UseGravity = false;
+        bullet.CollisionDetection = mode;
+        bullet.Velocity = new Vector3(0f, 0f, 150f);
+        scene.Run(10);
+        Assert.Equal(stopped, bullet.Transform.Position.Z < 5f);
+    }
+
+    [Fact]
+    public void A_slow_body_in_continuous_mode_still_rests_on_the_floor()
+    {
+        using var scene = new PhysicsScene();
+        scene.Floor();
+        var box = scene.DynamicBox("box", new Vector3(0f, 3f, 0f));
+        box.CollisionDetection = CollisionDetectionMode.Continuous;
+        scene.RunSeconds(3f);
+        Assert.Equal(0.5f, box.Transform.Position.Y, 1);
+    }
+
     [Fact]
     public void A_box_dropped_on_the_floor_comes_to_rest_on_it_and_sleeps()
     {
