@@ -22,6 +22,7 @@ public sealed class Autoplayer(Runtime runtime, PlayerWatch players) : IInputSou
     private float _playStart = -1f;
     private Key _pressed;
     private bool _tapping;
+    private bool _dragging;
     private Kestle.Engine.Scenes.Scene? _scene;
 
     /// <summary>An input source the player's own input still passes through (the window).</summary>
@@ -39,6 +40,7 @@ public sealed class Autoplayer(Runtime runtime, PlayerWatch players) : IInputSou
         if (game == null || !game.LevelSceneIsLoaded || _scene != runtime.Scenes.ActiveScene)
         {
             _scene = runtime.Scenes.ActiveScene;
+            StopDragging(input);
             Release(input);
             _menuFrames = 0;
             _playStart = -1f;
@@ -59,14 +61,50 @@ public sealed class Autoplayer(Runtime runtime, PlayerWatch players) : IInputSou
         {
             _playStart = runtime.Time.Time;
         }
-        if (game.UIManagerInstance is { CurrentMenu: UIManager.UIMenuType.RestartMenu } ui)
+        bool lost = game.UIManagerInstance?.CurrentMenu == UIManager.UIMenuType.RestartMenu;
+        if (!lost && !RunIsOver())
         {
-            TapButton(input, ui, ui.RestartLevelMenu?.RestartLevelButton);
+            Steer(input);
+            return;
         }
-        else if (RunIsOver())
+        if (StopDragging(input))
+        {
+            return;
+        }
+        if (lost)
+        {
+            TapButton(input, game.UIManagerInstance!, game.UIManagerInstance!.RestartLevelMenu?.RestartLevelButton);
+        }
+        else
         {
             Press(input, Key.N);
         }
+    }
+
+    /// <summary>Drags slowly left and right across the lower screen, as a player weaving along the road.</summary>
+    private void Steer(InputState input)
+    {
+        var screen = input.ScreenSize;
+        float t = runtime.Time.Time - _playStart;
+        var point = new Vector2(screen.X * (0.5f + 0.12f * MathF.Sin(1.3f * t)), screen.Y * 0.78f);
+        if (!_dragging && runtime.IsPointerOverControl(point))
+        {
+            return;
+        }
+        input.SetPointer(true, point);
+        _dragging = true;
+    }
+
+    /// <summary>Lets go of a drag; true when it did, so the next step waits a frame.</summary>
+    private bool StopDragging(InputState input)
+    {
+        if (!_dragging)
+        {
+            return false;
+        }
+        input.SetPointer(false, input.PointerPosition);
+        _dragging = false;
+        return true;
     }
 
     private bool RunIsOver()
