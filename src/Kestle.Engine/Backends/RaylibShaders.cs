@@ -7,6 +7,30 @@ namespace Kestle.Engine.Backends;
 /// </summary>
 internal static class RaylibShaders
 {
+    /// <summary>The fog uniforms and formula every fragment shader shares (the same as <c>RenderSettings.FogFactor</c>).</summary>
+    internal const string FogGlsl = """
+        uniform vec3 cameraPosition;
+        uniform int fogMode;
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        uniform float fogStart;
+        uniform float fogEnd;
+        out vec4 finalColor;
+
+        float fogFactor(float d)
+        {
+            if (fogMode < 0) return 1.0;
+            float f;
+            if (fogMode == 0)
+                f = fogEnd > fogStart ? (fogEnd - d) / (fogEnd - fogStart) : (d < fogEnd ? 1.0 : 0.0);
+            else if (fogMode == 1)
+                f = exp(-fogDensity * d);
+            else
+                f = exp(-(fogDensity * d) * (fogDensity * d));
+            return clamp(f, 0.0, 1.0);
+        }
+        """;
+
     public const string LitVertex = """
         #version 330
         layout(location = 0) in vec3 vertexPosition;
@@ -43,26 +67,7 @@ internal static class RaylibShaders
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
         uniform vec3 ambientColor;
-        uniform vec3 cameraPosition;
-        uniform int fogMode;
-        uniform vec3 fogColor;
-        uniform float fogDensity;
-        uniform float fogStart;
-        uniform float fogEnd;
-        out vec4 finalColor;
-
-        float fogFactor(float d)
-        {
-            if (fogMode < 0) return 1.0;
-            float f;
-            if (fogMode == 0)
-                f = fogEnd > fogStart ? (fogEnd - d) / (fogEnd - fogStart) : (d < fogEnd ? 1.0 : 0.0);
-            else if (fogMode == 1)
-                f = exp(-fogDensity * d);
-            else
-                f = exp(-(fogDensity * d) * (fogDensity * d));
-            return clamp(f, 0.0, 1.0);
-        }
+        """ + RaylibShaders.FogGlsl + """
 
         void main()
         {

@@ -36,26 +36,7 @@ internal sealed class RaylibText3DShader : IDisposable
         in vec3 fragWorld;
         uniform sampler2D texture0;
         uniform int sdf;
-        uniform vec3 cameraPosition;
-        uniform int fogMode;
-        uniform vec3 fogColor;
-        uniform float fogDensity;
-        uniform float fogStart;
-        uniform float fogEnd;
-        out vec4 finalColor;
-
-        float fogFactor(float d)
-        {
-            if (fogMode < 0) return 1.0;
-            float f;
-            if (fogMode == 0)
-                f = fogEnd > fogStart ? (fogEnd - d) / (fogEnd - fogStart) : (d < fogEnd ? 1.0 : 0.0);
-            else if (fogMode == 1)
-                f = exp(-fogDensity * d);
-            else
-                f = exp(-(fogDensity * d) * (fogDensity * d));
-            return clamp(f, 0.0, 1.0);
-        }
+        """ + RaylibShaders.FogGlsl + """
 
         void main()
         {
