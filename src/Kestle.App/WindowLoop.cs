@@ -20,6 +20,7 @@ public static class WindowLoop
         while (!window.ShouldClose && !session.Finished)
         {
             window.PollInput(rt.Input);
+            rt.SetPaused(window.InBackground);
             rt.Frame(window.FrameTime);
             shots?.AfterFrame();
         }

@@ -42,6 +42,9 @@ public sealed class RaylibWindow : IDisposable
         }
     }
 
+    /// <summary>In the background: minimised or without focus (the game hears it as an application pause).</summary>
+    public bool InBackground => Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused();
+
     public int Width => Raylib.GetScreenWidth();
 
     public int Height => Raylib.GetScreenHeight();
