@@ -123,10 +123,32 @@ public sealed class KeyValueStore
         {
             return;
         }
+        string? problem = Read(_path);
+        if (problem == null)
+        {
+            return;
+        }
+        string aside = KeepAside(_path);
+        string backup = _path + ".bak";
+        if (File.Exists(backup) && Read(backup) == null)
+        {
+            // The previous save survives: the player loses at most the last change.
+            _log.Error($"{_path}: the saved progress is damaged ({problem}); kept it as {aside} and went back to the previous save, {backup}.");
+            IsDirty = true;
+            return;
+        }
+        _log.Error($"{_path}: the saved progress is damaged ({problem}); kept it as {aside} and starting with first-launch values.");
+    }
+
+    /// <summary>Loads the values of one file; the reason when it cannot be read (the store is then left empty).</summary>
+    private string? Read(string path)
+    {
+        _values.Clear();
+        _order.Clear();
         string? problem = null;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(_path));
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 problem = "the file does not hold a JSON object";
@@ -146,7 +168,7 @@ public sealed class KeyValueStore
                     else
                     {
                         // One bad value does not cost the player the rest of the progress.
-                        _log.Warning($"{_path}: key \"{prop.Name}\" is not a 32-bit integer ({prop.Value.GetRawText()}); it reads as 0.");
+                        _log.Warning($"{path}: key \"{prop.Name}\" is not a 32-bit integer ({prop.Value.GetRawText()}); it reads as 0.");
                     }
                 }
             }
@@ -163,9 +185,8 @@ public sealed class KeyValueStore
         {
             _values.Clear();
             _order.Clear();
-            string aside = KeepAside(_path);
-            _log.Error($"{_path}: the saved progress is damaged ({problem}); kept it as {aside} and starting with first-launch values.");
         }
+        return problem;
     }
 
     private static string KeepAside(string path)
