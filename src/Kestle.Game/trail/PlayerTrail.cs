@@ -85,7 +85,9 @@ public sealed class PlayerTrail : Component
     /// gradient, and (before the finish) the camera takes the rank's view and offset. A rank without
     /// settings only remembers the number.
     /// </summary>
-    public void setRank(int rank)
+    public void setRank(int rank) => setRank(rank, switchView: true);
+
+    private void setRank(int rank, bool switchView)
     {
         _rank = rank;
         if (!selectRankSettings(rank, out var rankSettings))
@@ -116,7 +118,10 @@ public sealed class PlayerTrail : Component
         if (_player != null && !_player.FinishPassed)
         {
             _player.Follower?.setAdditionalOffset(rankSettings.CameraAdditionalOffset);
-            _player.VCAMController?.switchToVcam(rankSettings.VCAM);
+            if (switchView)
+            {
+                _player.VCAMController?.switchToVcam(rankSettings.VCAM);
+            }
         }
         _debugLine = string.Create(CultureInfo.InvariantCulture, $"Rank: {rankSettings.Rank2048}");
         RankChangedEvent.Invoke();
@@ -139,10 +144,11 @@ public sealed class PlayerTrail : Component
         if (_initialSettings == null)
         {
             Runtime.Log.Error($"{Transform.Path} ({nameof(PlayerTrail)}): _initialSettings is not set; the trail starts at rank 0.");
-            setRank(0);
+            setRank(0, switchView: false);
             return;
         }
-        setRank(_initialSettings.Rank);
+        // The level opens on its initial view; the player's activation moves the camera to the rank's.
+        setRank(_initialSettings.Rank, switchView: false);
     }
 
     protected override void Update()

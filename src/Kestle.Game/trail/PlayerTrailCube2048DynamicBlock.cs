@@ -1,7 +1,6 @@
 using Kestle.Engine.Pools;
 using Kestle.Engine.Rendering;
 using Kestle.Kit.Components;
-using Kestle.Kit.Utility;
 
 namespace Kestle.Game;
 
@@ -54,7 +53,8 @@ public sealed class PlayerTrailCube2048DynamicBlock : KestleBehaviour, IPoolable
             _body.AddTorque(torque, settings.DetachForceMode);
         }
         _despawnRoutine.Kill();
-        _despawnRoutine = UtilityMethods.delayedTweenAction(settings.DetachBlockLifetime, _despawn!);
+        // A delayed call of real time, as the game's other delayed actions, on this cube's own runtime.
+        _despawnRoutine = Runtime.Tweens.DelayedCall(settings.DetachBlockLifetime, _despawn!, ignoreTimeScale: true);
     }
 
     /// <summary>A fresh throw starts from rest, not with the last flight's spin.</summary>

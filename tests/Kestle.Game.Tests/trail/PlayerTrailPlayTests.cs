@@ -29,6 +29,8 @@ public sealed class PlayerTrailPlayTests
         var cameras = s.Game.CameraManagerInstance!;
         Assert.Equal(12, player.Rank);
         Assert.Equal(6, trail.Parts.Count);
+        Assert.Equal(CameraManager.VCAMType.InitialView, cameras.VcamType);
+        Assert.Equal(trail.RankSettings!.CameraAdditionalOffset, player.Follower!.AdditionalOffset);
 
         s.Tap(0.5f, 0.6f);
         Assert.True(trail.IsActive);
