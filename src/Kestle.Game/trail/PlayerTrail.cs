@@ -197,9 +197,16 @@ public sealed class PlayerTrail : Component
         {
             Runtime.Log.Error($"{where}: _settings is not set; the trail has no ranks.");
         }
-        else if (_settings.PartsGap < 0)
+        else
         {
-            Runtime.Log.Error($"{where}: PartsGap {_settings.PartsGap} must be 0 or more; the columns follow as if it were 0.");
+            if (_settings.PartsGap < 0)
+            {
+                Runtime.Log.Error($"{where}: PartsGap {_settings.PartsGap} must be 0 or more; the columns follow as if it were 0.");
+            }
+            if (!PlayerTrailHead.isUsableGap(_settings.PointsGap))
+            {
+                Runtime.Log.Error($"{where}: PointsGap {_settings.PointsGap} must be a finite number, 0 or more; samples are kept 0.1 apart.");
+            }
         }
         if (_head == null)
         {

@@ -11,6 +11,8 @@ public sealed class PlayerTrailHead : Component
 {
     public static int _Capacity = 200;
 
+    private const float DefaultGap = 0.1f;
+
     private Transform? _target;
     private UpdateModes _updateMode = UpdateModes.PerFrame;
     private int _distribution;
@@ -37,7 +39,8 @@ public sealed class PlayerTrailHead : Component
         if (_history.Count > 0)
         {
             var newest = _history[0].Position;
-            float gap = _trail?.Settings?.PointsGap ?? 0.1f;
+            float gap = _trail?.Settings?.PointsGap ?? DefaultGap;
+            gap = isUsableGap(gap) ? gap : DefaultGap;
             if (MathF.Abs(sample.Position.X - newest.X) + MathF.Abs(sample.Position.Z - newest.Z) < gap)
             {
                 _spare.Push(sample);
@@ -65,6 +68,8 @@ public sealed class PlayerTrailHead : Component
             _history.RemoveAt(last);
         }
     }
+
+    internal static bool isUsableGap(float gap) => float.IsFinite(gap) && gap >= 0f;
 
     protected override void Awake()
     {

@@ -75,4 +75,27 @@ public sealed class PlayerTrailFollowTests
 
         Assert.Equal(before, rig.Trail.Parts.Select(p => p.Transform.Position).ToArray());
     }
+
+    [Fact]
+    public void Spacing_settings_that_make_no_sense_are_reported_by_name_and_the_trail_still_follows_sanely()
+    {
+        using var rig = new TrailRig(initialRank: 3, beforeWake: r =>
+        {
+            r.Settings.PartsGap = -2;
+            r.Settings.PointsGap = float.NaN;
+        });
+        rig.Frames(1);
+        rig.Trail.activate();
+        rig.Unit.MovementController.setMovementSpeed(10f);
+
+        rig.Target.Position = new Vector3(0f, 0f, 0.05f);
+        rig.Frames(1);
+        rig.Target.Position = new Vector3(0f, 0f, 3f);
+        rig.Frames(10);
+
+        Assert.Contains(rig.Complaints, m => m.StartsWith("PlayerTrail (PlayerTrail): PartsGap -2", StringComparison.Ordinal));
+        Assert.Contains(rig.Complaints, m => m.StartsWith("PlayerTrail (PlayerTrail): PointsGap NaN", StringComparison.Ordinal));
+        Assert.Equal(2, rig.Head.History.Count);
+        Assert.All(rig.Trail.Parts, p => Assert.True(float.IsFinite(p.Transform.Position.Z) && p.Transform.Position.Z > 0f));
+    }
 }
