@@ -13,11 +13,15 @@ public sealed class PlayerWatch
 
     public Player? Player { get; private set; }
 
+    /// <summary>Raised when a scene load brings a new player (or none).</summary>
+    public event Action<Player?>? Changed;
+
     private void Find(Runtime runtime, Scene scene)
     {
         _ = scene;
         _found.Clear();
         runtime.Scenes.ActiveScene.FindAll(_found, includeInactive: false);
         Player = _found.Count > 0 ? _found[0] : null;
+        Changed?.Invoke(Player);
     }
 }

@@ -23,6 +23,7 @@ public sealed class Session : IDisposable
         {
             _trace = new TraceWriter(runtime, options.TracePath);
             _trace.AddStateField(WritePlayer);
+            Players.Changed += FollowRank;
         }
         runtime.DebugLines.Visible = options.Debug;
         if (options.Debug)
@@ -97,11 +98,36 @@ public sealed class Session : IDisposable
         json.WriteNumber("speed", MathF.Round(player.MovementSpeed, 3));
         json.WriteNumber("offset", MathF.Round(player.SplineOffset, 3));
         json.WriteNumber("progress", MathF.Round(player.Progress, 4));
-        json.WriteNull("rank");
-        json.WriteNull("value");
+        json.WriteNumber("rank", player.Rank);
+        json.WriteNumber("value", player.Value);
         json.WriteBoolean("active", player.IsActive);
         json.WriteBoolean("finished", player.FinishPassed);
         json.WriteEndObject();
+    }
+
+    /// <summary>A "rank" event each time the player's trail changes rank.</summary>
+    private void FollowRank(Player? player)
+    {
+        var trail = player?.Trail;
+        if (trail == null || _trace == null)
+        {
+            return;
+        }
+        int last = player!.Rank;
+        trail.RankChangedEvent.AddListener(() =>
+        {
+            int now = player.Rank;
+            if (now != last)
+            {
+                int from = last;
+                _trace.WriteEvent("rank", json =>
+                {
+                    json.WriteNumber("from", from);
+                    json.WriteNumber("to", now);
+                });
+                last = now;
+            }
+        });
     }
 
     /// <summary>The command line's start-up values reach the game controller before it wakes.</summary>

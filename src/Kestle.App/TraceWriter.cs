@@ -69,6 +69,15 @@ public sealed class TraceWriter : ILogSink, IDisposable
         End();
     }
 
+    /// <summary>An event line of the game's own: its name, then whatever <paramref name="fields"/> writes.</summary>
+    public void WriteEvent(string name, Action<Utf8JsonWriter> fields)
+    {
+        Begin("event");
+        _json.WriteString("name", name);
+        fields(_json);
+        End();
+    }
+
     private void OnSceneLoaded(Scene scene)
     {
         _menus.Refresh();

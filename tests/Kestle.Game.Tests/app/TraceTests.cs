@@ -33,4 +33,31 @@ public sealed class TraceTests
             File.Delete(trace);
         }
     }
+
+    [Fact]
+    public void Rank_changes_are_traced_as_events_and_in_the_player_state()
+    {
+        string trace = Path.Combine(Path.GetTempPath(), $"kestle-trace-{Guid.NewGuid():N}.jsonl");
+        try
+        {
+            using (var s = PlaySession.Open(["--fresh", "--trace", trace]))
+            {
+                s.Frames(3);
+                s.Tap(0.5f, 0.6f);
+                s.Press(Kestle.Engine.Input.Key.Up);
+                s.Press(Kestle.Engine.Input.Key.Up);
+                s.Frames(40);
+            }
+            var lines = File.ReadAllLines(trace).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+            var ranks = lines.Where(l => l.TryGetProperty("name", out var n) && n.GetString() == "rank")
+                .Select(l => (l.GetProperty("from").GetInt32(), l.GetProperty("to").GetInt32())).ToList();
+            Assert.Equal([(1, 2), (2, 3)], ranks.SkipWhile(r => r.Item1 == 0));
+            var last = lines.Last(l => l.GetProperty("type").GetString() == "state").GetProperty("player");
+            Assert.Equal((3, 8), (last.GetProperty("rank").GetInt32(), last.GetProperty("value").GetInt32()));
+        }
+        finally
+        {
+            File.Delete(trace);
+        }
+    }
 }
