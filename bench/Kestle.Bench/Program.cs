@@ -13,10 +13,12 @@ public static class Program
                 return TweenBench.Run();
             case "paths":
                 return PathBench.Run();
+            case "trail":
+                return TrailBench.Run(Console.Out);
             case "physics":
                 return PhysicsBench.Run();
             default:
-                Console.Error.WriteLine("usage: Kestle.Bench frame|tweens|paths|physics");
+                Console.Error.WriteLine("usage: Kestle.Bench frame|trail|tweens|paths|physics");
                 return 2;
         }
     }
