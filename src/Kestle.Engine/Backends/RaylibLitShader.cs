@@ -9,6 +9,7 @@ namespace Kestle.Engine.Backends;
 internal sealed class RaylibLitShader : IDisposable
 {
     private readonly Shader _shader;
+    private readonly RaylibFogUniforms _fog;
     private readonly int _viewProjection;
     private readonly int _texture;
     private readonly int _materialColor;
@@ -16,16 +17,11 @@ internal sealed class RaylibLitShader : IDisposable
     private readonly int _sunDirection;
     private readonly int _sunColor;
     private readonly int _ambient;
-    private readonly int _cameraPosition;
-    private readonly int _fogMode;
-    private readonly int _fogColor;
-    private readonly int _fogDensity;
-    private readonly int _fogStart;
-    private readonly int _fogEnd;
 
     public RaylibLitShader()
     {
         _shader = Raylib.LoadShaderFromMemory(RaylibShaders.LitVertex, RaylibShaders.LitFragment);
+        _fog = new RaylibFogUniforms(_shader);
         _viewProjection = Raylib.GetShaderLocation(_shader, "viewProjection");
         _texture = Raylib.GetShaderLocation(_shader, "texture0");
         _materialColor = Raylib.GetShaderLocation(_shader, "materialColor");
@@ -33,12 +29,6 @@ internal sealed class RaylibLitShader : IDisposable
         _sunDirection = Raylib.GetShaderLocation(_shader, "sunDirection");
         _sunColor = Raylib.GetShaderLocation(_shader, "sunColor");
         _ambient = Raylib.GetShaderLocation(_shader, "ambientColor");
-        _cameraPosition = Raylib.GetShaderLocation(_shader, "cameraPosition");
-        _fogMode = Raylib.GetShaderLocation(_shader, "fogMode");
-        _fogColor = Raylib.GetShaderLocation(_shader, "fogColor");
-        _fogDensity = Raylib.GetShaderLocation(_shader, "fogDensity");
-        _fogStart = Raylib.GetShaderLocation(_shader, "fogStart");
-        _fogEnd = Raylib.GetShaderLocation(_shader, "fogEnd");
     }
 
     /// <summary>Whether the driver compiled and linked the shader.</summary>
@@ -53,12 +43,7 @@ internal sealed class RaylibLitShader : IDisposable
         RaylibUniforms.Vec3(_sunDirection, sun.Direction);
         RaylibUniforms.Vec3(_sunColor, RaylibConvert.Rgb(sun.Color) * MathF.Max(0f, sun.Intensity));
         RaylibUniforms.Vec3(_ambient, RaylibConvert.Rgb(settings.AmbientLight));
-        RaylibUniforms.Vec3(_cameraPosition, cameraPosition);
-        RaylibUniforms.Int(_fogMode, settings.Fog ? (int)settings.FogMode : -1);
-        RaylibUniforms.Vec3(_fogColor, RaylibConvert.Rgb(settings.FogColor));
-        RaylibUniforms.Float(_fogDensity, MathF.Max(0f, settings.FogDensity));
-        RaylibUniforms.Float(_fogStart, settings.FogStartDistance);
-        RaylibUniforms.Float(_fogEnd, settings.FogEndDistance);
+        _fog.Set(settings, cameraPosition);
     }
 
     public void SetMaterial(Material material, uint textureId)

@@ -54,24 +54,14 @@ internal sealed class RaylibText3DShader : IDisposable
         }
         """;
 
+    private readonly RaylibFogUniforms _fog;
     private readonly int _sdf;
-    private readonly int _cameraPosition;
-    private readonly int _fogMode;
-    private readonly int _fogColor;
-    private readonly int _fogDensity;
-    private readonly int _fogStart;
-    private readonly int _fogEnd;
 
     public RaylibText3DShader()
     {
         Shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+        _fog = new RaylibFogUniforms(Shader);
         _sdf = Raylib.GetShaderLocation(Shader, "sdf");
-        _cameraPosition = Raylib.GetShaderLocation(Shader, "cameraPosition");
-        _fogMode = Raylib.GetShaderLocation(Shader, "fogMode");
-        _fogColor = Raylib.GetShaderLocation(Shader, "fogColor");
-        _fogDensity = Raylib.GetShaderLocation(Shader, "fogDensity");
-        _fogStart = Raylib.GetShaderLocation(Shader, "fogStart");
-        _fogEnd = Raylib.GetShaderLocation(Shader, "fogEnd");
     }
 
     public Shader Shader { get; }
@@ -83,12 +73,7 @@ internal sealed class RaylibText3DShader : IDisposable
     {
         Rlgl.EnableShader(Shader.Id);
         RaylibUniforms.Int(_sdf, sdf ? 1 : 0);
-        RaylibUniforms.Vec3(_cameraPosition, cameraPosition);
-        RaylibUniforms.Int(_fogMode, settings.Fog ? (int)settings.FogMode : -1);
-        RaylibUniforms.Vec3(_fogColor, RaylibConvert.Rgb(settings.FogColor));
-        RaylibUniforms.Float(_fogDensity, MathF.Max(0f, settings.FogDensity));
-        RaylibUniforms.Float(_fogStart, settings.FogStartDistance);
-        RaylibUniforms.Float(_fogEnd, settings.FogEndDistance);
+        _fog.Set(settings, cameraPosition);
     }
 
     public void Dispose() => Raylib.UnloadShader(Shader);
