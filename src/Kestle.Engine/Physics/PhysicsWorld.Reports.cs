@@ -20,6 +20,19 @@ public sealed partial class PhysicsWorld
         Exit,
     }
 
+    /// <summary>Pairs a busy scene keeps at once (a pile of tumbling cubes): made up front so new contacts allocate nothing.</summary>
+    private const int PrewarmedPairs = 1024;
+
+    private void PrewarmPairs()
+    {
+        _pairsByKey.EnsureCapacity(PrewarmedPairs);
+        _pairs.Capacity = PrewarmedPairs;
+        for (int i = 0; i < PrewarmedPairs; i++)
+        {
+            _pairPool.Push(new ColliderPair());
+        }
+    }
+
     internal void NoteTriggerOverlap(Collider a, Collider b) => Touch(a, b, trigger: true);
 
     private ColliderPair Touch(Collider a, Collider b, bool trigger)

@@ -30,6 +30,7 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
         _runtime = runtime;
         _world = new World { SolveMode = SolveMode.Regular, CcdIterations = 1 };
         _world.BroadPhaseFilter = new TriggerFilter(this);
+        PrewarmPairs();
         InitQueries();
         runtime.CameraPhase += InterpolateForDrawing;
     }
