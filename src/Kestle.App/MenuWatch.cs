@@ -26,6 +26,11 @@ public sealed class MenuWatch(Action<UIManager.UIMenuType?> changed) : IDisposab
         if (_ui != null)
         {
             _ui.MenuChanged += changed;
+            // The menu it showed while waking (the loading screen) came before anyone could listen.
+            if (_ui.CurrentMenu != null)
+            {
+                changed(_ui.CurrentMenu);
+            }
         }
     }
 

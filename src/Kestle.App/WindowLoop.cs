@@ -48,7 +48,6 @@ public static class WindowLoop
             _next = every ?? double.MaxValue;
             Directory.CreateDirectory(_dir);
             _menus.Refresh();
-            _pending = _menus.Current?.ToString();
         }
 
         private void OnMenu(UIManager.UIMenuType? menu) => _pending = menu?.ToString() ?? "none";

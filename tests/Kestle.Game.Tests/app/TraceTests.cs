@@ -26,7 +26,9 @@ public sealed class TraceTests
             Assert.All(players, p => Assert.InRange(p.Player.GetProperty("offset").GetSingle(), -3f, 3f));
             var progress = players.Where(p => p.Time > atSpeed).Select(p => p.Player.GetProperty("progress").GetSingle()).ToList();
             Assert.True(progress.Zip(progress.Skip(1)).All(pair => pair.Second >= pair.First), "progress never falls back during the run");
-            Assert.Contains(lines, l => l.TryGetProperty("name", out var n) && n.GetString() == "menu" && l.GetProperty("menu").GetString() == "GameMenu");
+            var menus = lines.Where(l => l.TryGetProperty("name", out var n) && n.GetString() == "menu")
+                .Select(l => l.GetProperty("menu").ValueKind == JsonValueKind.Null ? null : l.GetProperty("menu").GetString()).ToList();
+            Assert.Equal(["LoadingMenu", "MainMenu", "GameMenu"], menus.Take(3));
         }
         finally
         {
