@@ -98,6 +98,21 @@ public static class UtilityMethods
         }
     }
 
+    /// <summary>
+    /// A random world point inside the box: its centre in world space plus random offsets along the
+    /// transform's right, up and forward axes within half the box's local size (drawn x, y, z in that order;
+    /// the transform's scale is not applied to the offsets).
+    /// </summary>
+    public static Vector3 randomBoxColliderPoint(BoxCollider box)
+    {
+        var t = box.Transform;
+        var half = box.Size * 0.5f;
+        float rx = SharedRandomSource.Range(-half.X, half.X);
+        float ry = SharedRandomSource.Range(-half.Y, half.Y);
+        float rz = SharedRandomSource.Range(-half.Z, half.Z);
+        return t.TransformPoint(box.Center) + t.Right * rx + t.Up * ry + t.Forward * rz;
+    }
+
     /// <summary>Depth-first, pre-order search for a descendant named <paramref name="childName"/> (the root itself excluded).</summary>
     public static Transform? findDeepChild(Transform root, string childName)
     {

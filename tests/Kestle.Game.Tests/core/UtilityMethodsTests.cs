@@ -124,6 +124,31 @@ public sealed class UtilityMethodsTests
     }
 
     [Fact]
+    public void Random_box_points_lie_within_the_boxs_local_size_about_its_world_centre_ignoring_scale()
+    {
+        using var rt = new Runtime(new RuntimeOptions { Seed = 3, RethrowErrors = true });
+        var obj = rt.CreateObject("box");
+        obj.Transform.Position = new Vector3(10f, 0f, 0f);
+        obj.Transform.Rotation = Kestle.Engine.Mathematics.Rotations.Euler(0f, 90f, 0f);
+        obj.Transform.LocalScale = new Vector3(2f, 2f, 2f);
+        var box = obj.AddComponent<Kestle.Engine.Physics.BoxCollider>();
+        box.Size = new Vector3(2f, 4f, 6f);
+        box.Center = new Vector3(0f, 1f, 0f);
+        var centre = obj.Transform.TransformPoint(box.Center);
+        var spread = Vector3.Zero;
+        for (int i = 0; i < 300; i++)
+        {
+            var d = UtilityMethods.randomBoxColliderPoint(box) - centre;
+            var local = new Vector3(Vector3.Dot(d, obj.Transform.Right), Vector3.Dot(d, obj.Transform.Up), Vector3.Dot(d, obj.Transform.Forward));
+            Assert.InRange(local.X, -1.0001f, 1.0001f);
+            Assert.InRange(local.Y, -2.0001f, 2.0001f);
+            Assert.InRange(local.Z, -3.0001f, 3.0001f);
+            spread = Vector3.Max(spread, Vector3.Abs(local));
+        }
+        Assert.True(spread.X > 0.9f && spread.Y > 1.8f && spread.Z > 2.7f, $"points fill the box, reached {spread}");
+    }
+
+    [Fact]
     public void Randomized_float_and_min_max_value_keep_what_they_were_given()
     {
         using var rt = new Runtime(new RuntimeOptions { Seed = 5 });
