@@ -26,6 +26,10 @@ public static class Host
         }
         if (options.Headless)
         {
+            if (options.ScreenshotDir != null)
+            {
+                session.Runtime.Log.Warning("--screenshot-dir needs the window; a --headless run draws nothing to write.");
+            }
             session.RunHeadless();
         }
         else
