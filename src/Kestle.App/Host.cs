@@ -5,21 +5,24 @@ public static class Host
 {
     public const float HeadlessDelta = 1f / 60f;
 
-    public static int Run(string[] args)
+    public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>Runs the game; level lines and help go to <paramref name="output"/>, command-line errors to <paramref name="errors"/>.</summary>
+    public static int Run(string[] args, TextWriter output, TextWriter errors)
     {
         var options = HostOptions.Parse(args, out string error);
         if (options == null)
         {
-            Console.Error.WriteLine($"Kestle: {error}");
-            Console.Error.WriteLine(HostOptions.Usage);
+            errors.WriteLine($"Kestle: {error}");
+            errors.WriteLine(HostOptions.Usage);
             return 2;
         }
         if (options.Help)
         {
-            Console.WriteLine(HostOptions.Usage);
+            output.WriteLine(HostOptions.Usage);
             return 0;
         }
-        using var session = Session.Open(options, Console.Out);
+        using var session = Session.Open(options, output);
         if (session == null)
         {
             return 1;

@@ -35,16 +35,7 @@ public sealed class HostOptionsTests
     public void An_unknown_option_exits_non_zero_with_the_usage()
     {
         var err = new StringWriter();
-        var old = Console.Error;
-        Console.SetError(err);
-        try
-        {
-            Assert.Equal(2, Host.Run(["--bogus"]));
-        }
-        finally
-        {
-            Console.SetError(old);
-        }
+        Assert.Equal(2, Host.Run(["--bogus"], TextWriter.Null, err));
         Assert.Contains("usage: Kestle", err.ToString(), StringComparison.Ordinal);
     }
 }
