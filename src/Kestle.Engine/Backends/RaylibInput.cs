@@ -10,6 +10,11 @@ internal sealed class RaylibInput
 
     /// <summary>Each engine key and the raylib key read for it.</summary>
     internal static IReadOnlyList<(Key Key, KeyboardKey Raylib)> KeyMap => s_keys;
+    private const int MaxTouches = 10;
+
+    private readonly int[] _touchIds = new int[MaxTouches];
+    private readonly System.Numerics.Vector2[] _touchPositions = new System.Numerics.Vector2[MaxTouches];
+    private int _touchCount;
     private bool _wasFocused = true;
 
     public void Poll(InputState input)
@@ -32,6 +37,34 @@ internal sealed class RaylibInput
         {
             input.SetKey(key, Raylib.IsKeyDown(raylibKey));
         }
+        PollTouches(input);
+    }
+
+    /// <summary>Real fingers by id, with the phase worked out from the last frame's fingers.</summary>
+    private void PollTouches(InputState input)
+    {
+        int count = Math.Min(Raylib.GetTouchPointCount(), MaxTouches);
+        Span<int> ids = stackalloc int[MaxTouches];
+        Span<System.Numerics.Vector2> positions = stackalloc System.Numerics.Vector2[MaxTouches];
+        for (int i = 0; i < count; i++)
+        {
+            ids[i] = Raylib.GetTouchPointId(i);
+            positions[i] = Raylib.GetTouchPosition(i);
+            int before = Array.IndexOf(_touchIds, ids[i], 0, _touchCount);
+            var delta = before < 0 ? System.Numerics.Vector2.Zero : positions[i] - _touchPositions[before];
+            var phase = before < 0 ? TouchPhase.Began : delta == System.Numerics.Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;
+            input.AddTouch(new Touch(ids[i], positions[i], delta, phase));
+        }
+        for (int j = 0; j < _touchCount; j++)
+        {
+            if (ids[..count].IndexOf(_touchIds[j]) < 0)
+            {
+                input.AddTouch(new Touch(_touchIds[j], _touchPositions[j], System.Numerics.Vector2.Zero, TouchPhase.Ended));
+            }
+        }
+        ids[..count].CopyTo(_touchIds);
+        positions[..count].CopyTo(_touchPositions);
+        _touchCount = count;
     }
 
     private static (Key, KeyboardKey)[] BuildKeyMap()

@@ -61,7 +61,7 @@ public sealed class InputState
         _pointerRawPosition = position;
     }
 
-    /// <summary>Real touches reported by the platform this frame (they take the place of the mouse).</summary>
+    /// <summary>A real touch reported by the platform for the coming frame (touches take the place of the mouse).</summary>
     public void AddTouch(Touch touch) => _rawTouches.Add(touch);
 
     /// <summary>Lets go of every key and the pointer (the window lost focus).</summary>
@@ -74,21 +74,20 @@ public sealed class InputState
 
     internal void BeginFrame()
     {
-        _rawTouches.Clear();
         Source?.Poll(this);
         Array.Copy(_keys, _keysPrev, KeyCount);
         Array.Copy(_keysRaw, _keys, KeyCount);
-
         PointerPressed = _pointerRaw && !_pointerPrev;
         PointerReleased = !_pointerRaw && _pointerPrev;
         PointerHeld = _pointerRaw;
         PointerDelta = _pointerPrev && _pointerRaw ? _pointerRawPosition - _pointerPrevPosition : Vector2.Zero;
         PointerPosition = _pointerRawPosition;
-
         _touches.Clear();
         if (_rawTouches.Count > 0)
         {
+            // Real touches reported since the last frame (by the window or by the source) take the mouse's place.
             _touches.AddRange(_rawTouches);
+            _rawTouches.Clear();
         }
         else if (PointerHeld || PointerReleased)
         {
