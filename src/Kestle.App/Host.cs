@@ -19,8 +19,7 @@ public static class Host
         }
         if (options.Help)
         {
-            output.WriteLine(HostOptions.Usage);
-            return 0;
+            return options.ShowInfo(output, errors);
         }
         using var session = Session.Open(options, output);
         if (session == null)
