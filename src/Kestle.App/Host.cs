@@ -21,7 +21,12 @@ public static class Host
         {
             return options.ShowInfo(output, errors);
         }
-        using var session = Session.Open(options, output);
+        if (PathChecks.Problem(options) is { } problem)
+        {
+            errors.WriteLine($"Kestle: {problem}");
+            return 2;
+        }
+        using var session = Session.Open(options, output, errors);
         if (session == null)
         {
             return 1;

@@ -173,6 +173,11 @@ public sealed class HostOptions
         {
             foreach (var option in new Option[] { DataDir, ContentDir, Level, Fresh, Debug, Seed, Headless, Autoplay, Levels, MaxFrames, Trace, ScreenshotDir, ScreenshotEvery, Width, Height })
             {
+                if (option.ValueType != typeof(bool))
+                {
+                    // Given twice, the last one counts (tools append to a base command line).
+                    option.Arity = ArgumentArity.OneOrMore;
+                }
                 Root.Options.Add(option);
             }
             foreach (var help in Root.Options.OfType<HelpOption>())
@@ -187,7 +192,7 @@ public sealed class HostOptions
             Description = description,
             CustomParser = r =>
             {
-                string value = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+                string value = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
                 // A value that looks like an option is the user forgetting the value, not a path.
                 if (value.Length == 0 || value.StartsWith("--", StringComparison.Ordinal))
                 {
@@ -214,7 +219,7 @@ public sealed class HostOptions
 
         private static long? Whole(ArgumentResult r, string name, int min, int max)
         {
-            if (r.Tokens.Count == 1 && int.TryParse(r.Tokens[0].Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= min && n <= max)
+            if (r.Tokens.Count > 0 && int.TryParse(r.Tokens[^1].Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= min && n <= max)
             {
                 return n;
             }
@@ -228,7 +233,7 @@ public sealed class HostOptions
             Description = description,
             CustomParser = r =>
             {
-                if (r.Tokens.Count == 1 && float.TryParse(r.Tokens[0].Value, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) && float.IsFinite(f) && f > 0)
+                if (r.Tokens.Count > 0 && float.TryParse(r.Tokens[^1].Value, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) && float.IsFinite(f) && f > 0)
                 {
                     return f;
                 }

@@ -40,6 +40,15 @@ public sealed class HostOptionsTests
     }
 
     [Fact]
+    public void An_option_given_twice_takes_the_last_value()
+    {
+        var o = HostOptions.Parse(["--content-dir", "a", "--level", "2", "--content-dir", "b"], out _)!;
+        Assert.Equal(("b", 2), (o.ContentDir, o.Level));
+        Assert.Null(HostOptions.Parse(["--level", "1", "2"], out string error));
+        Assert.Equal("unknown option \"2\"", error);
+    }
+
+    [Fact]
     public void Help_and_version_print_and_exit_zero()
     {
         var help = new StringWriter();
