@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestle.Engine.Input;
 using Kestle.Engine.Logging;
+using Kestle.Engine.Pools;
 using Kestle.Engine.Rendering;
 using Kestle.Engine.Scenes;
 using Kestle.Engine.Services;
@@ -49,6 +50,7 @@ public sealed class Runtime : IDisposable
         string? dir = Options.DataDirectory;
         Prefs = dir == null ? new KeyValueStore(Log) : new KeyValueStore(Path.Combine(dir, "prefs.json"), Log);
         Analytics = new AnalyticsClient(dir == null ? null : Path.Combine(dir, "analytics.jsonl"), Log);
+        Pools = new TemplatePools(this);
         MakeCurrent();
     }
 
@@ -84,6 +86,9 @@ public sealed class Runtime : IDisposable
     public Haptics Haptics { get; }
 
     public DebugLines DebugLines { get; }
+
+    /// <summary>Pools of copies of templates that are spawned again and again (effects, popups).</summary>
+    public TemplatePools Pools { get; }
 
     /// <summary>The scene-wide look (fog, sky, ambient light).</summary>
     public RenderSettings Render { get; }
