@@ -157,7 +157,7 @@ public sealed class FloatingNumber : Component
         {
             _label.Color = Color.WithAlpha(Color.A * Math.Clamp(alpha, 0f, 1f));
         }
-        var camera = Camera.GetMain(Runtime);
+        var camera = Runtime.Cameras.Main;
         if (camera != null)
         {
             Transform.Rotation = camera.Transform.Rotation;
