@@ -8,7 +8,7 @@ public static class Program
         switch (which)
         {
             case "frame":
-                return FrameBench.Run(Console.Out);
+                return FrameBench.Run(Console.Out, args.Contains("--allocs"));
             case "tweens":
                 return TweenBench.Run();
             case "paths":

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision.Shapes;
@@ -78,6 +79,9 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
     /// <summary>Number of fixed steps run so far.</summary>
     public long StepCount { get; private set; }
 
+    /// <summary>Stopwatch ticks spent inside the simulation's own step, so a benchmark can tell our cost from its.</summary>
+    public long SimulationTicks { get; private set; }
+
     public void Step(float dt)
     {
         if (!(dt > 0f) || !float.IsFinite(dt))
@@ -87,7 +91,9 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
         _lastStep = dt;
         StepCount++;
         SyncBeforeStep(dt);
+        long started = Stopwatch.GetTimestamp();
         _world.Step(dt, multiThread: false);
+        SimulationTicks += Stopwatch.GetTimestamp() - started;
         DropRefusedContacts();
         WriteBackAfterStep();
         CollectContacts();
