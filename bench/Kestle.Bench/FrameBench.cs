@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Kestle.App;
-using Kestle.Engine.Physics;
 
 namespace Kestle.Bench;
 
@@ -79,7 +78,7 @@ public static class FrameBench
             using var session = Session.Open(options, TextWriter.Null) ?? throw new InvalidOperationException("the content did not load");
             openMs = Stopwatch.GetElapsedTime(openStart).TotalMilliseconds;
             var rt = session.Runtime;
-            var world = PhysicsWorld.For(rt);
+            var world = rt.Physics;
             int target = (rt.Scenes.SceneCount - 1) * VisitsPerLevel;
             var visits = new Dictionary<string, int>(StringComparer.Ordinal);
             string? loadedScene = null;

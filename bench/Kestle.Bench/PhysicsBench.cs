@@ -175,7 +175,7 @@ public static class PhysicsBench
     private static Runtime Scene(int boxes, out PhysicsWorld world)
     {
         var runtime = new Runtime(new RuntimeOptions { Seed = 1 });
-        world = PhysicsWorld.For(runtime);
+        world = runtime.Physics;
         var floor = runtime.CreateObject("floor");
         floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
         floor.AddComponent<BoxCollider>().Size = new Vector3(60f, 1f, 60f);

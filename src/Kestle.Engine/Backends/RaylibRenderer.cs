@@ -61,7 +61,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     {
         _frame++;
         Raylib.BeginDrawing();
-        var camera = Camera.GetMain(runtime);
+        var camera = runtime.Cameras.Main;
         int width = Raylib.GetScreenWidth();
         int height = Raylib.GetScreenHeight();
         if (!_lit.IsReady && !_shaderFailureLogged)
