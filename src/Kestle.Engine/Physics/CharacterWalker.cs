@@ -93,7 +93,7 @@ public sealed class CharacterWalker : Component
         {
             return;
         }
-        var world = PhysicsWorld.For(Runtime);
+        var world = Runtime.Physics;
         float dt = Runtime.Time.FixedDeltaTime;
         _sinceJump += dt;
 
