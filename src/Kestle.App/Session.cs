@@ -58,7 +58,7 @@ public sealed class Session : IDisposable
         try
         {
             var source = new ContentSceneSource(content);
-            var layers = PhysicsWorld.For(runtime).Layers;
+            var layers = runtime.Physics.Layers;
             for (int i = 0; i < source.Layers.Count; i++)
             {
                 layers.SetName(i + 1, source.Layers[i]);

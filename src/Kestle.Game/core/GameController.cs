@@ -60,7 +60,7 @@ public sealed class GameController : PersistentSingleton<GameController>
         {
             return;
         }
-        _settings = new GameSettings(_debugMode, _firstLaunch, _levelsToSkip, Runtime.Prefs, Runtime.Scenes.SceneCount, Runtime.Random);
+        _settings = new GameSettings(_debugMode, _firstLaunch, _levelsToSkip, Runtime.Prefs, Runtime.Scenes.SceneCount, Runtime.Random, Runtime.Log);
         _globalGameSettings?.initializeManually();
         loadManagers();
     }

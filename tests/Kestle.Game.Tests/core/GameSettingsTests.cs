@@ -8,7 +8,7 @@ namespace Kestle.Game.Tests.core;
 public sealed class GameSettingsTests
 {
     private static GameSettings Make(KeyValueStore store, int sceneCount = 4, bool firstLaunch = false, int[]? skip = null, int seed = 1) =>
-        new(debugMode: false, firstLaunch, skip, store, sceneCount, new SharedRandom(seed));
+        new(debugMode: false, firstLaunch, skip, store, sceneCount, new SharedRandom(seed), new Log());
 
     [Fact]
     public void The_first_launch_writes_the_defaults_and_plays_the_first_level()
