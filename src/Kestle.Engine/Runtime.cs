@@ -176,6 +176,7 @@ public sealed class Runtime : IDisposable
         Time.BeginFrame(realDelta);
         Input.BeginFrame();
         Lifecycle.RunStarts();
+        Canvases.RoutePointer();
         RunPhysics();
         // Components enabled by a physics report start before the update that follows it.
         Lifecycle.RunStarts();
