@@ -33,7 +33,8 @@ public sealed class MenuRobustnessTests
         s.Frames(3);
         var ui = s.Game.UIManagerInstance!;
         var menus = ui.Owner.GetComponentsInChildren<UIBaseMenu>(includeInactive: true);
-        var buttons = ui.Owner.GetComponentsInChildren<Button>(includeInactive: true);
+        // The menus' buttons; the pause overlay's stay hidden, as no key opens it here.
+        var buttons = ui.Owner.GetComponentsInChildren<Button>(includeInactive: true).Where(b => b.GetComponentInParent<UIPauseMenu>() == null).ToList();
         var random = new Random(seed);
         Vector2[] sizes = [new(540, 960), new(1280, 720), new(0, 0), new(300, 1000), new(1920, 1080)];
         var input = s.Runtime.Input;
