@@ -149,10 +149,13 @@ public sealed class Runtime : IDisposable
 
     public bool IsPaused { get; private set; }
 
-    /// <summary>The game asked to close (a quit button); the host ends the run after this frame.</summary>
-    public bool QuitRequested { get; private set; }
+    private volatile bool _quitRequested;
 
-    public void RequestQuit() => QuitRequested = true;
+    /// <summary>The game or the system asked to close (a quit button, a terminate signal); the host ends the run after this frame.</summary>
+    public bool QuitRequested => _quitRequested;
+
+    /// <summary>Asks the host to end the run after the current frame; safe from any thread.</summary>
+    public void RequestQuit() => _quitRequested = true;
 
     /// <summary>Makes this the runtime the global accessors of this thread reach.</summary>
     public void MakeRunning() => s_running = this;

@@ -20,6 +20,11 @@ public sealed class UIPauseMenu : Component
     private Label? _soundLabel;
     private Button? _vibrationButton;
     private Label? _vibrationLabel;
+    private RectTransform? _window;
+    private float _settingsRowSpace = 290f;
+    private Vector2 _windowPosition;
+    private Vector2 _windowSize;
+    private Vector2 _quitPosition;
     private Action? _resume;
     private Action? _restart;
     private Action? _settings;
@@ -44,8 +49,13 @@ public sealed class UIPauseMenu : Component
 
     protected override void Awake()
     {
+        // The template lays the window out, hung from its top, with the settings row open; closed, the
+        // window is shorter by the row, stays centred, and the quit button moves up into the row's place.
+        _windowPosition = _window?.AnchoredPosition ?? Vector2.Zero;
+        _windowSize = _window?.SizeDelta ?? Vector2.Zero;
+        _quitPosition = _quitButton?.GetComponent<RectTransform>()?.AnchoredPosition ?? Vector2.Zero;
         _panel?.Owner.SetActive(false);
-        _settingsRow?.Owner.SetActive(false);
+        showSettingsRow(false);
         _resumeButton?.OnClick.AddListener(_resume = close);
         _restartButton?.OnClick.AddListener(_restart = restart);
         _settingsButton?.OnClick.AddListener(_settings = toggleSettings);
@@ -108,7 +118,7 @@ public sealed class UIPauseMenu : Component
         {
             return;
         }
-        _settingsRow?.Owner.SetActive(false);
+        showSettingsRow(false);
         _panel.Owner.SetActive(true);
         Runtime.Time.Frozen = true;
         refreshLabels();
@@ -128,10 +138,26 @@ public sealed class UIPauseMenu : Component
 
     private void toggleSettings()
     {
-        if (_settingsRow != null)
+        showSettingsRow(_settingsRow?.Owner.ActiveSelf != true);
+        refreshLabels();
+    }
+
+    private void showSettingsRow(bool shown)
+    {
+        if (_settingsRow == null)
         {
-            _settingsRow.Owner.SetActive(!_settingsRow.Owner.ActiveSelf);
-            refreshLabels();
+            return;
+        }
+        _settingsRow.Owner.SetActive(shown);
+        float space = shown ? 0f : _settingsRowSpace;
+        if (_window != null)
+        {
+            _window.SizeDelta = _windowSize - new Vector2(0f, space);
+            _window.AnchoredPosition = _windowPosition - new Vector2(0f, space * 0.5f);
+        }
+        if (_quitButton?.GetComponent<RectTransform>() is { } quit)
+        {
+            quit.AnchoredPosition = _quitPosition + new Vector2(0f, space);
         }
     }
 
