@@ -25,7 +25,6 @@ public sealed class Session : IDisposable
             _trace.AddStateField(WritePlayer);
             Players.Changed += FollowRank;
         }
-        runtime.DebugLines.Visible = options.Debug;
         if (options.Debug)
         {
             runtime.Log.AddSink(runtime.DebugLines);
@@ -49,7 +48,7 @@ public sealed class Session : IDisposable
     /// </summary>
     public static Session? Open(HostOptions options, TextWriter output)
     {
-        var runtime = new Runtime(new RuntimeOptions { DataDirectory = options.ResolveDataDir(), Seed = options.Seed });
+        var runtime = new Runtime(new RuntimeOptions { DataDirectory = options.ResolveDataDir(), Seed = options.Seed, Debug = options.Debug });
         runtime.Log.AddSink(ConsoleLogSink.ForStandardError());
         var content = new ContentLibrary(options.ResolveContentDir(), runtime.Log, [typeof(GameController).Assembly]);
         try

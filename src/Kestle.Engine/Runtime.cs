@@ -34,7 +34,7 @@ public sealed class Runtime : IDisposable
     public Runtime(RuntimeOptions? options = null)
     {
         Options = options ?? new RuntimeOptions();
-        Log = new Log();
+        Log = new Log { DebugEnabled = Options.Debug };
         if (Options.DataDirectory != null)
         {
             Directory.CreateDirectory(Options.DataDirectory);
@@ -51,7 +51,7 @@ public sealed class Runtime : IDisposable
         Singletons = new Singletons();
         Haptics = new Haptics();
         Social = new SocialClient(Log);
-        DebugLines = new DebugLines();
+        DebugLines = new DebugLines { Visible = Options.Debug };
         Render = new RenderSettings();
         Physics = new PhysicsWorld(this);
         Audio = new AudioSystem();
@@ -130,6 +130,9 @@ public sealed class Runtime : IDisposable
     public event Action? FrameEnded;
 
     public bool IsPaused { get; private set; }
+
+    /// <summary>Debug mode (<c>--debug</c>): debug keys, debug log lines and the on-screen debug lines are on.</summary>
+    public bool IsDebug => Options.Debug;
 
     /// <summary>Makes this the runtime the global accessors of this thread reach.</summary>
     public void MakeRunning() => s_running = this;

@@ -8,6 +8,9 @@ public sealed record RuntimeOptions
 
     public int Seed { get; init; }
 
+    /// <summary>Debug mode: debug log lines, the on-screen debug lines and the components' debug keys.</summary>
+    public bool Debug { get; init; }
+
     /// <summary>Let exceptions from components through instead of logging them (tests).</summary>
     public bool RethrowErrors { get; init; }
 
