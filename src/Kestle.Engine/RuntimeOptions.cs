@@ -1,3 +1,5 @@
+using Kestle.Engine.Logging;
+
 namespace Kestle.Engine;
 
 /// <summary>How a runtime is set up: where its files go and how its random generator is seeded.</summary>
@@ -16,4 +18,10 @@ public sealed record RuntimeOptions
 
     /// <summary>Most physics steps one frame may run; the rest of a backlog is dropped.</summary>
     public int MaxPhysicsStepsPerFrame { get; init; } = 8;
+
+    /// <summary>Sinks the log has from the start, so what start-up finds (a damaged save) reaches them (the console).</summary>
+    public IReadOnlyList<ILogSink> LogSinks { get; init; } = [];
+
+    /// <summary>The on-screen debug lines show warnings and errors from the start.</summary>
+    public bool DebugLinesFromStart { get; init; }
 }

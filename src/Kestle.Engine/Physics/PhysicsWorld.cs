@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision.Shapes;
@@ -65,6 +66,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Number of fixed steps run so far.</summary>
     public long StepCount { get; private set; }
 
+    /// <summary>Stopwatch ticks spent inside the simulation's own step, so a benchmark can tell our cost from its.</summary>
+    public long SimulationTicks { get; private set; }
+
     /// <summary>Advances the simulation by <paramref name="dt"/> seconds and delivers its reports.</summary>
     public void Step(float dt)
     {
@@ -75,7 +79,9 @@ public sealed partial class PhysicsWorld
         _lastStep = dt;
         StepCount++;
         SyncBeforeStep(dt);
+        long started = Stopwatch.GetTimestamp();
         _world.Step(dt, multiThread: false);
+        SimulationTicks += Stopwatch.GetTimestamp() - started;
         DropRefusedContacts();
         WriteBackAfterStep();
         CollectContacts();

@@ -66,7 +66,7 @@ public sealed class UICash : Component, IUIElement
     {
         if (cash > 0)
         {
-            updateCashText(_currentCash + cash, false);
+            updateCashText((int)Math.Min((long)_currentCash + cash, int.MaxValue), false);
         }
     }
 
