@@ -169,6 +169,12 @@ public sealed class CharacterWalker : Component
         // A slightly thinner ball swept down from the capsule's lower end.
         var origin = feet + Vector3.UnitY * r;
         float reach = (r - probe) + GroundSnapDistance + Skin;
+        float walkable = MathF.Cos(MaxSlopeAngle * MathF.PI / 180f);
+        if (ProbeGroundByRay(world, origin, probe, reach + Skin, walkable, out float travel, out normal))
+        {
+            gap = MathF.Max(0f, travel - (r - probe));
+            return true;
+        }
         if (!world.SphereCast(origin, probe, -Vector3.UnitY, out var hit, reach + Skin, GroundMask, includeTriggers: false, ignore: _body))
         {
             return false;
@@ -179,12 +185,40 @@ public sealed class CharacterWalker : Component
         {
             n = surface.Normal;
         }
-        if (n.Y < MathF.Cos(MaxSlopeAngle * MathF.PI / 180f))
+        if (n.Y < walkable)
         {
             return false;
         }
         normal = n;
         gap = MathF.Max(0f, hit.Distance - (r - probe));
+        return true;
+    }
+
+    /// <summary>
+    /// The ball's sweep answered by one ray straight down from its centre: over walkable ground that is
+    /// flat across the ball's width the ball comes to rest where its centre stands radius / n.y above
+    /// the plane the ray meets. A sweep over a road of thousands of triangles costs many times a ray, so
+    /// the sweep is left for where the ray finds no walkable ground in reach (edges, steps, the air).
+    /// </summary>
+    private bool ProbeGroundByRay(PhysicsWorld world, Vector3 origin, float probe, float maxTravel, float walkable, out float travel, out Vector3 normal)
+    {
+        travel = 0f;
+        normal = Vector3.UnitY;
+        if (!world.Raycast(origin, -Vector3.UnitY, out var hit, maxTravel + probe / walkable, GroundMask, includeTriggers: false, ignore: _body))
+        {
+            return false;
+        }
+        var n = hit.Normal;
+        if (!(n.Y >= walkable))
+        {
+            return false;
+        }
+        travel = hit.Distance - probe / n.Y;
+        if (travel > maxTravel)
+        {
+            return false;
+        }
+        normal = n;
         return true;
     }
 
