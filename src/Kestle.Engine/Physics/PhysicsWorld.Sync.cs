@@ -72,7 +72,7 @@ public sealed partial class PhysicsWorld
     /// Before drawing, bodies that ask for it are shown between their last two simulated poses, by how far
     /// game time has run past the last step; the next step starts from the simulated pose regardless.
     /// </summary>
-    private void InterpolateForDrawing()
+    internal void InterpolateForDrawing()
     {
         var time = _runtime.Time;
         float alpha = Math.Clamp((float)((time.TimeAsDouble - time.FixedTimeAsDouble) / time.FixedDeltaTime), 0f, 1f);

@@ -1,11 +1,17 @@
-using System.Runtime.CompilerServices;
-
 namespace Kestle.Engine.UI;
 
-/// <summary>The enabled canvases of each runtime, in the order they were enabled.</summary>
-internal static class CanvasRegistry
+/// <summary>The enabled canvases of one runtime, in the order they were enabled.</summary>
+public sealed class CanvasRegistry
 {
-    private static readonly ConditionalWeakTable<Runtime, List<Canvas>> s_canvases = new();
+    private readonly List<Canvas> _canvases = [];
 
-    public static List<Canvas> For(Runtime runtime) => s_canvases.GetOrCreateValue(runtime);
+    internal CanvasRegistry()
+    {
+    }
+
+    public IReadOnlyList<Canvas> All => _canvases;
+
+    internal void Add(Canvas canvas) => _canvases.Add(canvas);
+
+    internal void Remove(Canvas canvas) => _canvases.Remove(canvas);
 }

@@ -198,9 +198,9 @@ public sealed class UIManager : Manager, IPointerHitTester
     /// </summary>
     public static Vector2 worldToCanvasPosition(Vector3 worldPosition, RectTransform canvasRect)
     {
-        var camera = Camera.Main;
-        var rt = Runtime.Current;
-        if (camera == null || rt == null)
+        var rt = canvasRect.Runtime;
+        var camera = rt.Cameras.Main;
+        if (camera == null)
         {
             return Vector2.Zero;
         }

@@ -272,7 +272,7 @@ public sealed class ObjectPoolTests
     public void A_pooled_body_relaunched_elsewhere_starts_there_at_rest_and_falls_again()
     {
         using var rt = new Runtime(new RuntimeOptions { Seed = 1, RethrowErrors = true });
-        var world = PhysicsWorld.For(rt);
+        var world = rt.Physics;
         var pool = rt.CreateObject("Debris").AddComponent<ObjectPool>();
         pool.Factory = () =>
         {

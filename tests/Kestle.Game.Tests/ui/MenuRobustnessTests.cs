@@ -8,21 +8,6 @@ namespace Kestle.Game.Tests.ui;
 
 public sealed class MenuRobustnessTests
 {
-    /// <summary>Touches handed to the input as a touch screen would: several fingers, any phases.</summary>
-    private sealed class Fingers : IInputSource
-    {
-        public List<Touch> Next { get; } = [];
-
-        public void Poll(InputState input)
-        {
-            foreach (var t in Next)
-            {
-                input.AddTouch(t);
-            }
-            Next.Clear();
-        }
-    }
-
     [Theory]
     [InlineData(1)]
     [InlineData(2)]

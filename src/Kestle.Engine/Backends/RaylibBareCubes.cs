@@ -1,0 +1,70 @@
+using System.Numerics;
+using Kestle.Engine.Rendering;
+using Raylib_cs;
+using Material = Kestle.Engine.Rendering.Material;
+
+namespace Kestle.Engine.Backends;
+
+/// <summary>
+/// The yardstick for the renderer: cubes drawn straight through raylib in one instanced call with the
+/// renderer's own lit shader, no scene, no gathering, no batching. Needs an open window.
+/// </summary>
+internal sealed class RaylibBareCubes : IDisposable
+{
+    private readonly RaylibLitShader _lit = new();
+    private readonly RaylibMeshCache _meshes = new();
+    private readonly Material _material = new();
+    private Matrix4x4[] _instances = [];
+    private uint _buffer;
+    private int _capacity;
+
+    /// <summary>Clears the window and draws one cube at each matrix (row vectors, as the engine's), seen through <paramref name="viewProjection"/>.</summary>
+    public unsafe void DrawFrame(RenderSettings settings, Vector3 cameraPosition, Matrix4x4 viewProjection, ReadOnlySpan<Matrix4x4> matrices)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.SkyBlue);
+        Rlgl.DrawRenderBatchActive();
+        if (_instances.Length < matrices.Length)
+        {
+            _instances = new Matrix4x4[matrices.Length];
+        }
+        matrices.CopyTo(_instances);
+        if (_capacity < matrices.Length)
+        {
+            if (_buffer != 0)
+            {
+                Rlgl.UnloadVertexBuffer(_buffer);
+            }
+            _capacity = matrices.Length;
+            _buffer = Rlgl.LoadVertexBuffer(null, _capacity * sizeof(Matrix4x4), true);
+        }
+        fixed (Matrix4x4* p = _instances)
+        {
+            Rlgl.UpdateVertexBuffer(_buffer, p, matrices.Length * sizeof(Matrix4x4), 0);
+        }
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0);
+        _lit.Begin(settings, cameraPosition, viewProjection);
+        _lit.SetMaterial(_material, Rlgl.GetTextureIdDefault());
+        var gpu = _meshes.Get(BuiltinMeshes.Cube, 0);
+        Rlgl.EnableVertexArray(gpu.Vao);
+        RaylibMeshCache.BindInstances(_buffer, 0);
+        Rlgl.DrawVertexArrayElementsInstanced(0, gpu.ElementCount, null, matrices.Length);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        Rlgl.SetCullFace(1);
+        Rlgl.DisableDepthTest();
+        Raylib.EndDrawing();
+    }
+
+    public void Dispose()
+    {
+        if (_buffer != 0)
+        {
+            Rlgl.UnloadVertexBuffer(_buffer);
+        }
+        _meshes.Dispose();
+        _lit.Dispose();
+    }
+}
