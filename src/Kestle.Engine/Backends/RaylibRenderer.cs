@@ -9,8 +9,8 @@ namespace Kestle.Engine.Backends;
 
 /// <summary>
 /// Draws a frame into the raylib window: the background (the camera's colour or the gradient sky), the
-/// scene's mesh renderers through the lit shader, one instanced draw per material and mesh, the 3D text
-/// labels, then the <see cref="Overlays"/> in order, then the debug lines when they are visible, then a requested screenshot.
+/// scene's mesh renderers through the lit shader, one instanced draw per material and mesh, the
+/// particles in one batch, the 3D text labels, then the <see cref="Overlays"/> in order, then the debug lines when they are visible, then a requested screenshot.
 /// </summary>
 public sealed class RaylibRenderer : IFrameRenderer, IDisposable
 {
@@ -22,6 +22,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     private readonly RaylibMeshCache _meshes = new();
     private readonly RaylibTextureCache _textures = new();
     private readonly RaylibText3D _text3D = new();
+    private readonly RaylibParticles _particles = new();
     private readonly RaylibLitShader _lit;
     private readonly RaylibSkyShader _sky;
     private readonly uint _skyVao;
@@ -50,6 +51,9 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     public int LastInstanceCount { get; private set; }
 
     public int LastCulledCount { get; private set; }
+
+    /// <summary>Particles drawn in the last frame.</summary>
+    public int LastParticleCount => _particles.LastParticleCount;
 
     /// <summary>3D labels drawn in the last frame.</summary>
     public int LastLabelCount => _text3D.LastLabelCount;
@@ -139,6 +143,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         }
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
+        _particles.Draw(runtime, _drawList.ParticleSystems, viewProjection, camera);
         _text3D.Draw(runtime, viewProjection, camera.Transform.Position, _frame);
         Rlgl.SetCullFace(CullBack);
         Rlgl.EnableDepthMask();
@@ -275,6 +280,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         _meshes.Dispose();
         _textures.Dispose();
         _text3D.Dispose();
+        _particles.Dispose();
         _lit.Dispose();
         _sky.Dispose();
         Rlgl.UnloadVertexArray(_skyVao);

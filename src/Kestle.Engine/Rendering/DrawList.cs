@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestle.Engine.Effects;
 using Kestle.Engine.Logging;
 using Kestle.Engine.Mathematics;
 using Kestle.Engine.Scenes;
@@ -7,9 +8,9 @@ namespace Kestle.Engine.Rendering;
 
 /// <summary>
 /// What to draw this frame: the enabled mesh renderers (with a mesh and a material) on active objects of
-/// the persistent and the active scene, grouped into one batch per material and mesh. Opaque batches
-/// come first, then the see-through ones; batches of one material sit together. Once the lists have
-/// grown to the scene's size, gathering allocates nothing. Given a view, it leaves out what lies wholly
+/// the persistent and the active scene, grouped into one batch per material and mesh, and the particle
+/// systems with live particles. Opaque batches come first, then the see-through ones; batches of one
+/// material sit together. Once the lists have grown to the scene's size, gathering allocates nothing. Given a view, it leaves out what lies wholly
 /// outside it; a renderer whose transform holds NaN or infinity is left out and reported once.
 /// </summary>
 public sealed class DrawList
@@ -20,6 +21,7 @@ public sealed class DrawList
     private readonly Dictionary<(Material, Mesh), DrawBatch> _byKey = [];
     private readonly Dictionary<Material, int> _materialOrder = [];
     private readonly List<DrawBatch> _batches = [];
+    private readonly List<ParticleSystem> _particleSystems = [];
     private readonly List<(Material, Mesh)> _stale = [];
     private readonly HashSet<MeshRenderer> _reportedBroken = [];
     private int _frame;
@@ -32,6 +34,12 @@ public sealed class DrawList
 
     /// <summary>This frame's batches, in drawing order.</summary>
     public IReadOnlyList<DrawBatch> Batches => _batches;
+
+    /// <summary>This frame's particle systems with live particles, in hierarchy order.</summary>
+    public IReadOnlyList<ParticleSystem> ParticleSystems => _particleSystems;
+
+    /// <summary>Live particles over all of <see cref="ParticleSystems"/>.</summary>
+    public int ParticleCount { get; private set; }
 
     /// <summary>Instances over all batches this frame.</summary>
     public int InstanceCount { get; private set; }
@@ -55,6 +63,8 @@ public sealed class DrawList
             batch.Clear();
         }
         _batches.Clear();
+        _particleSystems.Clear();
+        ParticleCount = 0;
         InstanceCount = 0;
         GatherScene(runtime.Scenes.PersistentScene);
         GatherScene(runtime.Scenes.ActiveScene);
@@ -88,6 +98,11 @@ public sealed class DrawList
                 && mesh.Indices.Length > 0)
             {
                 Consider((MeshRenderer)components[i], mesh, material, world);
+            }
+            else if (components[i] is ParticleSystem { Enabled: true, IsDestroyed: false, ParticleCount: > 0 } particles)
+            {
+                _particleSystems.Add(particles);
+                ParticleCount += particles.ParticleCount;
             }
         }
         var children = obj.Transform.Children;

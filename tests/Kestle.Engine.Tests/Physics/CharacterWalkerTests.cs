@@ -6,7 +6,7 @@ namespace Kestle.Engine.Tests.Physics;
 
 public sealed class CharacterWalkerTests
 {
-    private static (CharacterWalker Walker, TestWalkerInput Input) Walker(PhysicsScene scene, Vector3 feet)
+    internal static (CharacterWalker Walker, TestWalkerInput Input) Walker(PhysicsScene scene, Vector3 feet)
     {
         var obj = scene.Runtime.CreateObject("player");
         obj.Transform.Position = feet;
@@ -23,7 +23,7 @@ public sealed class CharacterWalkerTests
     }
 
     /// <summary>A flat road of two counter-clockwise triangles, facing up, as the road builder makes it.</summary>
-    private static void Road(PhysicsScene scene, float halfWidth = 20f, float length = 60f)
+    internal static void Road(PhysicsScene scene, float halfWidth = 20f, float length = 60f)
     {
         var mesh = new Mesh { Name = "road" };
         Vector3[] p = [new(-halfWidth, 0f, -10f), new(halfWidth, 0f, -10f), new(halfWidth, 0f, length), new(-halfWidth, 0f, length)];
