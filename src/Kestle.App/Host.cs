@@ -19,10 +19,14 @@ public static class Host
         }
         if (options.Help)
         {
-            output.WriteLine(HostOptions.Usage);
-            return 0;
+            return options.ShowInfo(output, errors);
         }
-        using var session = Session.Open(options, output);
+        if (PathChecks.Problem(options) is { } problem)
+        {
+            errors.WriteLine($"Kestle: {problem}");
+            return 2;
+        }
+        using var session = Session.Open(options, output, errors);
         if (session == null)
         {
             return 1;

@@ -29,18 +29,30 @@ public sealed class Runtime : IDisposable
     private static Runtime? s_running;
 
     private readonly FileLogSink? _fileLog;
+    private readonly DataFolder? _data;
     private readonly List<IPointerHitTester> _hitTesters = [];
     private double _physicsBacklog;
 
     public Runtime(RuntimeOptions? options = null)
     {
         Options = options ?? new RuntimeOptions();
-        Log = new Log();
+        Log = new Log { DebugEnabled = Options.Debug };
+        foreach (var sink in Options.LogSinks)
+        {
+            Log.AddSink(sink);
+        }
+        DebugLines = new DebugLines { Visible = Options.Debug };
+        if (Options.DebugLinesFromStart)
+        {
+            Log.AddSink(DebugLines);
+        }
         if (Options.DataDirectory != null)
         {
-            Directory.CreateDirectory(Options.DataDirectory);
-            _fileLog = new FileLogSink(Path.Combine(Options.DataDirectory, "kestle.log"));
-            Log.AddSink(_fileLog);
+            _data = DataFolder.Open(Options.DataDirectory, Log);
+            if (_data.CanWrite)
+            {
+                _fileLog = FileLogSink.Open(_data.File("kestle.log"), Log);
+            }
         }
         Time = new GameTime();
         Random = new SharedRandom(Options.Seed);
@@ -52,7 +64,6 @@ public sealed class Runtime : IDisposable
         Singletons = new Singletons();
         Haptics = new Haptics();
         Social = new SocialClient(Log);
-        DebugLines = new DebugLines();
         Render = new RenderSettings();
         Physics = new PhysicsWorld(this);
         Audio = new AudioSystem();
@@ -60,9 +71,8 @@ public sealed class Runtime : IDisposable
         VirtualCameras = new VirtualCameraRegistry();
         Canvases = new CanvasRegistry();
         Labels3D = new Text3DRegistry();
-        string? dir = Options.DataDirectory;
-        Prefs = dir == null ? new KeyValueStore(Log) : new KeyValueStore(Path.Combine(dir, "prefs.json"), Log);
-        Analytics = new AnalyticsClient(dir == null ? null : Path.Combine(dir, "analytics.jsonl"), Log);
+        Prefs = _data == null ? new KeyValueStore(Log) : new KeyValueStore(_data.File("prefs.json"), Log, readOnly: !_data.CanWrite);
+        Analytics = new AnalyticsClient(_data is { CanWrite: true } ? _data.File("analytics.jsonl") : null, Log);
         Pools = new TemplatePools(this);
         MakeRunning();
     }
@@ -96,6 +106,9 @@ public sealed class Runtime : IDisposable
     public Singletons Singletons { get; }
 
     public KeyValueStore Prefs { get; }
+
+    /// <summary>The data folder, when the runtime has one: whether this run may write there, and why not.</summary>
+    public DataFolder? Data => _data;
 
     public AnalyticsClient Analytics { get; }
 
@@ -135,6 +148,9 @@ public sealed class Runtime : IDisposable
     public event Action? FrameEnded;
 
     public bool IsPaused { get; private set; }
+
+    /// <summary>Debug mode (<c>--debug</c>): debug keys, debug log lines and the on-screen debug lines are on.</summary>
+    public bool IsDebug => Options.Debug;
 
     /// <summary>Makes this the runtime the global accessors of this thread reach.</summary>
     public void MakeRunning() => s_running = this;
@@ -241,9 +257,10 @@ public sealed class Runtime : IDisposable
     /// <summary>Saves what is unsaved and closes the files.</summary>
     public void Dispose()
     {
-        Prefs.Save();
+        Prefs.Flush();
         Analytics.Flush();
         _fileLog?.Dispose();
+        _data?.Dispose();
         if (s_running == this)
         {
             s_running = null;

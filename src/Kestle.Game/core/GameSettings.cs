@@ -60,6 +60,11 @@ public sealed class GameSettings
                 _log.Warning($"Saved progress had no \"{GLOBAL_SETTINGS_INITIALIZED}\" key; kept the saved values and filled in the missing ones.");
             }
         }
+        else
+        {
+            // A value the store could not take (reported there) is missing now: it gets its first-launch value.
+            writeFirstLaunchValues(keepSaved: true);
+        }
 
         _soundOn = _store.GetInt(SOUND);
         _vibrationOn = _store.GetInt(VIBRATION);
@@ -128,7 +133,8 @@ public sealed class GameSettings
 
     public void newLevelPassed()
     {
-        _totalLevelsPassed += 1;
+        // Saturates: a win never turns the count negative.
+        _totalLevelsPassed = _totalLevelsPassed == int.MaxValue ? int.MaxValue : _totalLevelsPassed + 1;
         _notPassedLevels.Remove(_currentLevel);
         _store.SetInt(TOTAL_LEVELS_PASSED, _totalLevelsPassed);
         _store.SetInt(levelKey(_currentLevel), 1);
