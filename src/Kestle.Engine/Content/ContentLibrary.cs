@@ -106,6 +106,10 @@ public sealed class ContentLibrary
         _assets[contentPath] = null;
         try
         {
+            if (contentPath.EndsWith(".txt", StringComparison.Ordinal))
+            {
+                return _assets[contentPath] = ReadText(contentPath);
+            }
             var root = ReadFile(contentPath);
             var asset = root.TryGetProperty("template", out _) || root.TryGetProperty("objects", out _)
                 ? new Template(this, contentPath, root)
@@ -126,6 +130,21 @@ public sealed class ContentLibrary
             Log.Error(e.Message);
             return null;
         }
+    }
+
+    private TextAsset ReadText(string contentPath)
+    {
+        string full = Resolve(contentPath)
+            ?? throw new ContentException(new ContentError(contentPath, "", "", "is not a path inside the content folder"));
+        if (!File.Exists(full))
+        {
+            throw new ContentException(new ContentError(contentPath, "", "", $"is missing (looked in {_root})"));
+        }
+        return new TextAsset(File.ReadAllText(full))
+        {
+            ContentPath = contentPath,
+            Name = Path.GetFileNameWithoutExtension(contentPath),
+        };
     }
 
     private Asset? CreateAsset(string contentPath, JsonElement root, Runtime runtime)
