@@ -25,6 +25,7 @@ public sealed class Session : IDisposable
             _trace = new TraceWriter(runtime, TraceStream(runtime, options.TracePath));
             _trace.AddStateField(WritePlayer);
             Players.Changed += FollowRank;
+            _ = new HazardTrace(_trace, Players);
         }
         runtime.Scenes.ScenePopulated += ApplyStartValues;
     }
