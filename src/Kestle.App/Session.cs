@@ -25,8 +25,8 @@ public sealed class Session : IDisposable
             _trace = new TraceWriter(runtime, TraceStream(runtime, options.TracePath));
             _trace.AddStateField(WritePlayer);
             Players.Changed += FollowRank;
+            _ = new HazardTrace(_trace, Players);
         }
-        runtime.DebugLines.Visible = options.Debug;
         runtime.Scenes.ScenePopulated += ApplyStartValues;
     }
 
@@ -52,7 +52,7 @@ public sealed class Session : IDisposable
             DataDirectory = options.ResolveDataDir(),
             Seed = options.Seed,
             LogSinks = [ConsoleLogSink.For(errors)],
-            DebugLinesFromStart = options.Debug,
+            Debug = options.Debug,
         });
         var content = new ContentLibrary(options.ResolveContentDir(), runtime.Log, [typeof(GameController).Assembly]);
         try

@@ -36,13 +36,13 @@ public sealed class Runtime : IDisposable
     public Runtime(RuntimeOptions? options = null)
     {
         Options = options ?? new RuntimeOptions();
-        Log = new Log();
+        Log = new Log { DebugEnabled = Options.Debug };
         foreach (var sink in Options.LogSinks)
         {
             Log.AddSink(sink);
         }
-        DebugLines = new DebugLines();
-        if (Options.DebugLinesFromStart)
+        DebugLines = new DebugLines { Visible = Options.Debug };
+        if (Options.Debug)
         {
             Log.AddSink(DebugLines);
         }
@@ -156,6 +156,9 @@ public sealed class Runtime : IDisposable
 
     /// <summary>Asks the host to end the run after the current frame; safe from any thread.</summary>
     public void RequestQuit() => _quitRequested = true;
+
+    /// <summary>Debug mode (<c>--debug</c>): debug keys, debug log lines and the on-screen debug lines are on.</summary>
+    public bool IsDebug => Options.Debug;
 
     /// <summary>Makes this the runtime the global accessors of this thread reach.</summary>
     public void MakeRunning() => s_running = this;

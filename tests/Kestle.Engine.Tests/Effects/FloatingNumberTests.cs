@@ -120,15 +120,17 @@ public sealed class FloatingNumberTests
             }
             Frames(rt, 1);
         }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 600; i++)
+        long allocated = LeastAllocated(() =>
         {
-            if (i % 10 == 0)
+            for (int i = 0; i < 600; i++)
             {
-                FloatingNumber.Spawn(rt, template, values[i / 10 % 4], runner.Transform.Position, runner.Transform);
+                if (i % 10 == 0)
+                {
+                    FloatingNumber.Spawn(rt, template, values[i / 10 % 4], runner.Transform.Position, runner.Transform);
+                }
+                Frames(rt, 1);
             }
-            Frames(rt, 1);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        });
+        Assert.Equal(0, allocated);
     }
 }

@@ -259,13 +259,15 @@ public sealed class ParticleSystemTests
         Frames(rt, 120);
         list.Gather(rt);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 600; i++)
+        long allocated = LeastAllocated(() =>
         {
-            rt.Frame(Dt);
-            list.Gather(rt);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 600; i++)
+            {
+                rt.Frame(Dt);
+                list.Gather(rt);
+            }
+        });
+        Assert.Equal(0, allocated);
         Assert.True(ps.ParticleCount > 0);
     }
 }

@@ -5,20 +5,6 @@ namespace Kestle.Engine.Tests.Input;
 
 public sealed class InputStateTests
 {
-    private sealed class Fingers : IInputSource
-    {
-        public List<Touch> Next { get; } = [];
-
-        public void Poll(InputState input)
-        {
-            foreach (var t in Next)
-            {
-                input.AddTouch(t);
-            }
-            Next.Clear();
-        }
-    }
-
     [Fact]
     public void The_mouse_is_the_first_touch_with_its_phases()
     {
