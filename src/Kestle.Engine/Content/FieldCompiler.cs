@@ -174,7 +174,7 @@ internal sealed class FieldCompiler(ContentLibrary library, Runtime runtime, str
     }
 
     private static bool IsConstantType(Type type) =>
-        type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Vector4) || type == typeof(Quaternion) || type == typeof(Color)
+        type.IsEnum || type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Vector4) || type == typeof(Quaternion) || type == typeof(Color)
         || type == typeof(Mesh) || typeof(Asset).IsAssignableFrom(type) || Nullable.GetUnderlyingType(type) != null;
 
     private static Func<object> NestedCreator(Type type)
@@ -455,6 +455,12 @@ internal sealed class FieldCompiler(ContentLibrary library, Runtime runtime, str
         foreach (var item in v.EnumerateArray())
         {
             string itemField = string.Create(CultureInfo.InvariantCulture, $"{field}[{i}]");
+            if (itemType == typeof(int) && item.ValueKind == JsonValueKind.Array)
+            {
+                // A list of layer names is a mask only where a field holds one, never as an item.
+                error = $"item {i}: {Describe(item)} is not a whole number";
+                return false;
+            }
             if (!TryConvert(item, itemType, objectPath, itemField, out var converted, out error))
             {
                 error = $"item {i}: {error}";
