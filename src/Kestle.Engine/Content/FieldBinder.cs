@@ -207,7 +207,7 @@ internal sealed class FieldBinder(ContentLibrary library, Runtime runtime, strin
         }
         if (typeof(Asset).IsAssignableFrom(type))
         {
-            return TryAsset(v, type, out result, out error);
+            return TryAsset(v, type, objectPath, field, out result, out error);
         }
         if (type.IsArray || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)))
         {
@@ -372,13 +372,17 @@ internal sealed class FieldBinder(ContentLibrary library, Runtime runtime, strin
         return false;
     }
 
-    private bool TryAsset(JsonElement v, Type type, out object? result, out string error)
+    private bool TryAsset(JsonElement v, Type type, string objectPath, string field, out object? result, out string error)
     {
         result = null;
         error = "";
         if (v.ValueKind == JsonValueKind.Null)
         {
             return true;
+        }
+        if (v.ValueKind == JsonValueKind.Object && v.TryGetProperty("type", out var inlineType))
+        {
+            return TryInlineAsset(v, inlineType, type, objectPath.Length == 0 ? field : $"{objectPath}.{field}", out result, out error);
         }
         string? path = v.ValueKind == JsonValueKind.String ? v.GetString()
             : v.ValueKind == JsonValueKind.Object && v.TryGetProperty("asset", out var a) && a.ValueKind == JsonValueKind.String ? a.GetString()
@@ -395,6 +399,37 @@ internal sealed class FieldBinder(ContentLibrary library, Runtime runtime, strin
             return false;
         }
         result = asset;
+        return true;
+    }
+
+    /// <summary>An asset written in place, <c>{"type": "ClassName", "fields": {...}}</c>: its own instance, not shared through a path.</summary>
+    private bool TryInlineAsset(JsonElement v, JsonElement typeName, Type wanted, string where, out object? result, out string error)
+    {
+        result = null;
+        if (typeName.ValueKind != JsonValueKind.String)
+        {
+            error = "\"type\" must name an asset class";
+            return false;
+        }
+        var type = library.Types.Find(typeName.GetString()!, out error);
+        if (type == null)
+        {
+            return false;
+        }
+        if (!wanted.IsAssignableFrom(type))
+        {
+            error = $"{type.Name} is not a {wanted.Name}";
+            return false;
+        }
+        var asset = (Asset)Activator.CreateInstance(type)!;
+        asset.ContentPath = file;
+        asset.Name = type.Name;
+        if (v.TryGetProperty("fields", out var fields))
+        {
+            BindFields(asset, fields, where);
+        }
+        result = asset;
+        error = "";
         return true;
     }
 
