@@ -103,7 +103,8 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
         rb.World = this;
         var link = new BodyLink(RentBody(), rb, rb.Transform);
         rb.Link = link;
-        _links.Add(link);
+        InsertLink(link);
+        _jointsPending = true;
         PlaceBody(link);
         ApplySettings(rb);
         if (!rb.IsKinematic)
@@ -359,6 +360,7 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
 
     private void ReleaseLink(BodyLink link)
     {
+        DisconnectJointsOf(link);
         _links.Remove(link);
         var body = link.Body;
         body.ClearShapes(MassInertiaUpdateMode.Preserve);
