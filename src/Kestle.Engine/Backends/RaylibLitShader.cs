@@ -17,6 +17,7 @@ internal sealed class RaylibLitShader : IDisposable
     private readonly int _sunDirection;
     private readonly int _sunColor;
     private readonly int _ambient;
+    private readonly int _textureOffset;
 
     public RaylibLitShader()
     {
@@ -29,6 +30,7 @@ internal sealed class RaylibLitShader : IDisposable
         _sunDirection = Raylib.GetShaderLocation(_shader, "sunDirection");
         _sunColor = Raylib.GetShaderLocation(_shader, "sunColor");
         _ambient = Raylib.GetShaderLocation(_shader, "ambientColor");
+        _textureOffset = Raylib.GetShaderLocation(_shader, "textureOffset");
     }
 
     /// <summary>Whether the driver compiled and linked the shader.</summary>
@@ -50,6 +52,7 @@ internal sealed class RaylibLitShader : IDisposable
     {
         RaylibUniforms.Vec4(_materialColor, RaylibConvert.Rgba(material.Color));
         RaylibUniforms.Int(_unlit, material.Shader == Material.UnlitShader ? 1 : 0);
+        RaylibUniforms.Vec2(_textureOffset, material.MainTextureOffset);
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(textureId);
     }

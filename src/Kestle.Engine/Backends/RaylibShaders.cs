@@ -39,6 +39,7 @@ internal static class RaylibShaders
         layout(location = 3) in vec4 vertexColor;
         layout(location = 4) in mat4 instanceModel;
         uniform mat4 viewProjection;
+        uniform vec2 textureOffset;
         out vec3 fragWorld;
         out vec3 fragNormal;
         out vec2 fragUv;
@@ -49,7 +50,8 @@ internal static class RaylibShaders
             fragWorld = world.xyz;
             fragNormal = transpose(inverse(mat3(instanceModel))) * vertexNormal;
             // Images are stored top row first; texture coordinate (0, 0) is their bottom left.
-            fragUv = vec2(vertexTexCoord.x, 1.0 - vertexTexCoord.y);
+            vec2 uv = vertexTexCoord + textureOffset;
+            fragUv = vec2(uv.x, 1.0 - uv.y);
             fragColor = vertexColor;
             gl_Position = viewProjection * world;
         }

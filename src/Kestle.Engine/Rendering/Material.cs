@@ -22,6 +22,7 @@ public sealed class Material : Asset
     private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture?> _textures = new(StringComparer.Ordinal);
+    private System.Numerics.Vector2 _textureOffset;
 
     public Material()
     {
@@ -34,6 +35,17 @@ public sealed class Material : Asset
     {
         get => GetColor(MainColor);
         set => SetColor(MainColor, value);
+    }
+
+    /// <summary>Shifts where the main texture is read, in texture widths (a scrolling belt moves it each frame).</summary>
+    public System.Numerics.Vector2 MainTextureOffset
+    {
+        get => _textureOffset;
+        set
+        {
+            _textureOffset = value;
+            Version++;
+        }
     }
 
     /// <summary>Bumped on every change, so a renderer knows when to upload again.</summary>
@@ -75,7 +87,7 @@ public sealed class Material : Asset
     /// <summary>A copy that can be changed without touching the shared original.</summary>
     public Material Clone()
     {
-        var copy = new Material { Shader = Shader, Name = Name + " (copy)" };
+        var copy = new Material { Shader = Shader, Name = Name + " (copy)", _textureOffset = _textureOffset };
         foreach (var (k, v) in _colors)
         {
             copy._colors[k] = v;
