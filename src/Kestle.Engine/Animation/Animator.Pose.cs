@@ -133,12 +133,13 @@ public sealed partial class Animator
             {
                 continue;
             }
-            float weight = l == 0 ? 1f : run.Weight;
-            if (weight <= 0f)
+            if (l > 0 && run.Weight <= 0f)
             {
                 continue;
             }
-            SampleLayer(run);
+            float total = SampleLayer(run);
+            // A later layer fading from a state that holds nothing lays its pose over the ones below as it fades in.
+            float weight = l == 0 ? 1f : run.Weight * MathF.Min(1f, total);
             for (int b = 0; b < n; b++)
             {
                 // The first layer sets every value any clip animates; later layers only what theirs animate.
@@ -256,8 +257,8 @@ public sealed partial class Animator
         c.Weight = weight;
     }
 
-    /// <summary>The weighted blend of a layer's clips into the layer buffers, and which values they animate.</summary>
-    private void SampleLayer(LayerRuntime run)
+    /// <summary>The weighted blend of a layer's clips into the layer buffers, and which values they animate; returns the weight they had in all.</summary>
+    private float SampleLayer(LayerRuntime run)
     {
         int n = _bones.Length;
         Array.Clear(_layerPosition);
@@ -293,6 +294,7 @@ public sealed partial class Animator
             _layerScale[b] *= inverse;
             _layerRotation[b] = _layerRotation[b].LengthSquared() > 1e-12f ? Quaternion.Normalize(_layerRotation[b]) : _bindRotation[b];
         }
+        return total;
     }
 
     private void SampleClip(int clip, float seconds)

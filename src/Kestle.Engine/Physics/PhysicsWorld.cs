@@ -194,10 +194,19 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
         {
             return;
         }
+        bool wasKinematic = link.Body.MotionType == MotionType.Kinematic;
         rb.ApplyTo(link.Body, _lastStep);
         if (!rb.IsKinematic)
         {
             SetMass(link, rb.Mass);
+            if (wasKinematic)
+            {
+                // A body let go starts at rest from where its transform is now (a ragdoll from the pose it was
+                // given), not from the pose and speed it had while it followed its transform.
+                PlaceBody(link);
+                link.Body.Velocity = JVector.Zero;
+                link.Body.AngularVelocity = JVector.Zero;
+            }
         }
         link.Body.SetActivationState(true);
     }

@@ -89,4 +89,33 @@ public sealed class BlendAndLayerTests
         rig.Step(3);
         Assert.Equal(3f, rig.Arm.LocalPosition.X, 3);
     }
+
+    [Fact]
+    public void A_later_layer_fading_in_from_a_state_that_holds_nothing_ramps_its_pose_in()
+    {
+        var wave = new AnimationClip
+        {
+            Name = "wave",
+            Tracks = [Track("Arm/Hand", TrackProperty.Position, (0f, new System.Numerics.Vector3(8f, 0f, 0f)))],
+        };
+        var layer = new AnimatorLayer
+        {
+            Name = "Wave",
+            States = [State("Empty", null), State("Wave", wave)],
+            AnyStateTransitions = [To("Wave", 0.4f, When("Go", ConditionMode.If))],
+        };
+        using var rig = new AnimationRig(Controller([Param("Go", AnimatorParameterType.Bool)], Layer(State("Base", ArmAt("base", 2f))), layer));
+        rig.Step();
+        Assert.Equal(0f, rig.Hand.LocalPosition.X, 3);
+        rig.Animator.SetBool("Go", true);
+        rig.Step();
+        var xs = new List<float>();
+        for (int i = 0; i < 4; i++)
+        {
+            rig.Step();
+            xs.Add(MathF.Round(rig.Hand.LocalPosition.X, 3));
+        }
+        Assert.Equal([2f, 4f, 6f, 8f], xs);
+        Assert.Equal(2f, rig.Arm.LocalPosition.X, 3);
+    }
 }
