@@ -43,7 +43,12 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _links.Count; i++)
         {
             var link = _links[i];
-            if (!link.IsDynamic || !link.Body.IsActive)
+            if (!link.Body.IsActive)
+            {
+                continue;
+            }
+            NoteAwake(link);
+            if (!link.IsDynamic)
             {
                 continue;
             }

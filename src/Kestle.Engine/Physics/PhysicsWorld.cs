@@ -98,6 +98,7 @@ public sealed partial class PhysicsWorld
         var link = new BodyLink(RentBody(), rb, rb.Transform);
         rb.Link = link;
         _links.Add(link);
+        ReserveBodyPairs();
         PlaceBody(link);
         ApplySettings(rb);
         if (!rb.IsKinematic)
