@@ -159,12 +159,11 @@ public sealed class ContentLibrary
             throw new ContentException(new ContentError(contentPath, "", "type", type == null ? reason : $"{type.Name} is not an asset class"));
         }
         var asset = (Asset)Activator.CreateInstance(type)!;
-        var binder = new FieldBinder(this, runtime, contentPath, null);
+        var binder = new FieldCompiler(this, runtime, contentPath, null, null);
         if (root.TryGetProperty("fields", out var fields))
         {
-            binder.BindFields(asset, fields, "");
+            binder.Apply(asset, fields, "");
         }
-        binder.ResolvePending();
         if (asset is Material material)
         {
             ReadMaterialProperties(material, root, binder);
@@ -173,7 +172,7 @@ public sealed class ContentLibrary
     }
 
     /// <summary>A material file names its shader properties: "colors" and "floats" map property names to values.</summary>
-    private static void ReadMaterialProperties(Material material, JsonElement root, FieldBinder binder)
+    private static void ReadMaterialProperties(Material material, JsonElement root, FieldCompiler binder)
     {
         if (root.TryGetProperty("colors", out var colors) && colors.ValueKind == JsonValueKind.Object)
         {

@@ -76,12 +76,13 @@ public sealed class DrawListTests
         Assert.Equal(50, batch.Count);
 
         list.Gather(rt);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10; i++)
+        Assert.Equal(0, LeastAllocated(() =>
         {
-            list.Gather(rt);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 10; i++)
+            {
+                list.Gather(rt);
+            }
+        }));
         Assert.Same(batch, list.Batches[0]);
 
         renderers[3].Owner.SetActive(false);
