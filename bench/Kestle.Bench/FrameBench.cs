@@ -1,81 +1,117 @@
 using System.Diagnostics;
-using System.Globalization;
 using Kestle.App;
 
 namespace Kestle.Bench;
 
 /// <summary>
-/// Whole-frame figures: level 1 played headless by the autoplayer (fixed seed, 1/60 s frames), after a
-/// warm-up. A level load (the frame that loads the scene and the level's first frame, where its
-/// objects start and build their meshes) is left out of the steady-play figures and timed apart, and
-/// so are the frames that start or end a level (their analytics events are allowed to allocate).
+/// Whole-frame figures of headless play by the autoplayer (fixed seed, 1/60 s frames, no warm-up): every
+/// level of the build played three times in one process, from its first frame. Each frame is timed and
+/// its allocation read (all threads). A level's load is the frame that loads the scene plus the level's
+/// first frame (where its objects start and build their meshes); figures are given with those frames in
+/// ("all") and out. The first load of a level is its cold load (the process's first JIT of the loader
+/// and the first parse of its files); later loads are warm. Allocation is counted in every other frame,
+/// analytics frames included: the worst frame and how many frames allocate at all, on the first visit
+/// of each level (where first-time JIT and caches show) and on the later ones.
 /// </summary>
 public static class FrameBench
 {
-    private const int WarmupFrames = 1500;
-    private const int MeasuredFrames = 12000;
+    private const int VisitsPerLevel = 3;
+    private const int FrameLimit = 100_000;
+    private const int ProcessLevels = 12;
 
-    public static int Run(TextWriter output)
+    private enum Kind
+    {
+        Load,
+        Steady,
+    }
+
+    private readonly record struct FrameRecord(string Scene, int Visit, Kind Kind, double Us, long Bytes, double SimulationUs, long Index);
+
+    public static int Run(TextWriter output, bool details)
+    {
+        var frames = PlayLevels(out double openMs, out double inProcessMultiple);
+        var steady = frames.Where(f => f.Kind == Kind.Steady && IsLevel(f.Scene)).ToList();
+        var warm = steady.Where(f => f.Visit > 1).ToList();
+        foreach (var level in frames.Select(f => f.Scene).Where(IsLevel).Distinct().Order(StringComparer.Ordinal))
+        {
+            PrintLevel(output, level, frames.Where(f => f.Scene == level).ToList());
+        }
+        var allLoads = Loads(frames.Where(f => IsLevel(f.Scene)));
+        Figures.Print(output, "frame_cpu_us", Median(steady.Select(f => f.Us)), "us");
+        Figures.Print(output, "frame_cpu_p99_us", Percentile(steady.Select(f => f.Us), 0.99), "us");
+        Figures.Print(output, "frame_cpu_max_us", steady.Max(f => f.Us), "us");
+        Figures.Print(output, "frame_alloc_bytes", warm.Count == 0 ? 0 : warm.Average(f => (double)f.Bytes), "B", "0.##");
+        Figures.Print(output, "frame_alloc_worst_bytes", warm.Count == 0 ? 0 : warm.Max(f => f.Bytes), "B");
+        Figures.Print(output, "frame_allocating_frames", warm.Count(f => f.Bytes > 0), "frames");
+        Figures.Print(output, "frame_allocating_frames_first_visit", steady.Count(f => f.Visit == 1 && f.Bytes > 0), "frames");
+        Figures.Print(output, "frame_steady_frames", warm.Count, "frames");
+        double frameUs = warm.Sum(f => f.Us);
+        double simulationUs = warm.Sum(f => f.SimulationUs);
+        Figures.Print(output, "physics_simulation_us", warm.Count == 0 ? 0 : simulationUs / warm.Count, "us");
+        Figures.Print(output, "engine_over_physics_ratio", simulationUs > 0 ? (frameUs - simulationUs) / simulationUs : double.NaN, "x", "0.###");
+        Figures.Print(output, "level_load_cold_ms", allLoads.Count == 0 ? double.NaN : allLoads[0].Ms, "ms");
+        Figures.Print(output, "level_load_ms", Median(allLoads.Where(l => l.Visit > 1).Select(l => l.Ms)), "ms");
+        Figures.Print(output, "session_open_ms", openMs, "ms");
+        Figures.Print(output, "realtime_multiple_in_process", inProcessMultiple, "x");
+        var (multiple, levels, wall) = WholeProcess();
+        Figures.Print(output, "realtime_multiple", multiple, "x");
+        Figures.Print(output, "realtime_process_levels", levels, "levels");
+        Figures.Print(output, "realtime_process_wall_s", wall, "s", "0.###");
+        if (details)
+        {
+            foreach (var f in frames.Where(f => f.Kind == Kind.Steady && f.Bytes > 0))
+            {
+                output.WriteLine(FormattableString.Invariant($"# allocating frame {f.Index} {f.Scene} visit {f.Visit}: {f.Bytes} B, {f.Us:0} us"));
+            }
+        }
+        return 0;
+    }
+
+    private static List<FrameRecord> PlayLevels(out double openMs, out double multiple)
     {
         string data = Directory.CreateTempSubdirectory("kestle-bench-").FullName;
         try
         {
             var options = HostOptions.Parse(["--headless", "--autoplay", "--fresh", "--seed", "1", "--data-dir", data], out string error)
                 ?? throw new InvalidOperationException(error);
+            long openStart = Stopwatch.GetTimestamp();
             using var session = Session.Open(options, TextWriter.Null) ?? throw new InvalidOperationException("the content did not load");
+            openMs = Stopwatch.GetElapsedTime(openStart).TotalMilliseconds;
             var rt = session.Runtime;
-            bool loaded = false;
-            bool reported = false;
-            rt.Scenes.SceneLoaded += _ => loaded = true;
-            rt.Analytics.EventReported += _ => reported = true;
-            for (int i = 0; i < WarmupFrames; i++)
-            {
-                rt.Frame(Host.HeadlessDelta);
-            }
-            var cpu = new List<double>(MeasuredFrames);
-            var loads = new List<double>();
-            long steadyBytes = 0;
-            int steadyFrames = 0;
-            double loadStarted = -1;
+            var world = rt.Physics;
+            int target = (rt.Scenes.SceneCount - 1) * VisitsPerLevel;
+            var visits = new Dictionary<string, int>(StringComparer.Ordinal);
+            string? loadedScene = null;
+            rt.Scenes.SceneLoaded += s => loadedScene = s.Name;
+            var frames = new List<FrameRecord>(FrameLimit);
+            bool afterLoad = false;
+            string scene = rt.Scenes.ActiveScene.Name;
+            visits[scene] = 1;
             var wall = Stopwatch.StartNew();
             double gameStart = rt.Time.TimeAsDouble;
-            for (int i = 0; i < MeasuredFrames; i++)
+            while (session.Levels.LevelsEnded < target && frames.Count < FrameLimit)
             {
-                loaded = false;
-                reported = false;
+                loadedScene = null;
+                long simulation = world.SimulationTicks;
                 long bytes = GC.GetTotalAllocatedBytes(true);
                 long start = Stopwatch.GetTimestamp();
                 rt.Frame(Host.HeadlessDelta);
                 double us = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
                 long allocated = GC.GetTotalAllocatedBytes(true) - bytes;
-                if (loaded)
+                double simulationUs = (world.SimulationTicks - simulation) * 1e6 / Stopwatch.Frequency;
+                var kind = afterLoad ? Kind.Load : Kind.Steady;
+                afterLoad = false;
+                if (loadedScene != null)
                 {
-                    loadStarted = us;
-                    continue;
+                    scene = loadedScene;
+                    visits[scene] = visits.GetValueOrDefault(scene) + 1;
+                    kind = Kind.Load;
+                    afterLoad = true;
                 }
-                if (loadStarted >= 0)
-                {
-                    loads.Add((loadStarted + us) / 1000.0);
-                    loadStarted = -1;
-                    continue;
-                }
-                cpu.Add(us);
-                if (reported)
-                {
-                    continue;
-                }
-                steadyBytes += allocated;
-                steadyFrames++;
+                frames.Add(new FrameRecord(scene, visits[scene], kind, us, allocated, simulationUs, rt.Time.FrameCount));
             }
-            double multiple = (rt.Time.TimeAsDouble - gameStart) / wall.Elapsed.TotalSeconds;
-            cpu.Sort();
-            loads.Sort();
-            Print(output, "frame_cpu_us", cpu[cpu.Count / 2], "us");
-            Print(output, "frame_cpu_p99_us", cpu[(int)(cpu.Count * 0.99)], "us");
-            Print(output, "frame_alloc_bytes", steadyFrames == 0 ? 0 : (double)steadyBytes / steadyFrames, "B");
-            Print(output, "realtime_multiple", multiple, "x");
-            Print(output, "level_load_ms", loads.Count == 0 ? double.NaN : loads[loads.Count / 2], "ms");
-            return 0;
+            multiple = (rt.Time.TimeAsDouble - gameStart) / wall.Elapsed.TotalSeconds;
+            return frames;
         }
         finally
         {
@@ -83,6 +119,93 @@ public static class FrameBench
         }
     }
 
-    private static void Print(TextWriter output, string name, double value, string unit) =>
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name} {value:0.#} {unit}"));
+    private static void PrintLevel(TextWriter output, string level, List<FrameRecord> frames)
+    {
+        string p = level.Replace("_", "", StringComparison.Ordinal).ToLowerInvariant();
+        var steady = frames.Where(f => f.Kind == Kind.Steady).Select(f => f.Us).ToList();
+        var all = frames.Select(f => f.Us).ToList();
+        var warm = frames.Where(f => f.Kind == Kind.Steady && f.Visit > 1).ToList();
+        var loads = Loads(frames);
+        Figures.Print(output, $"{p}_frame_median_us", Median(steady), "us");
+        Figures.Print(output, $"{p}_frame_p99_us", Percentile(steady, 0.99), "us");
+        Figures.Print(output, $"{p}_frame_max_us", steady.Count == 0 ? double.NaN : steady.Max(), "us");
+        Figures.Print(output, $"{p}_frame_all_median_us", Median(all), "us");
+        Figures.Print(output, $"{p}_frame_all_p99_us", Percentile(all, 0.99), "us");
+        Figures.Print(output, $"{p}_frame_all_max_us", all.Count == 0 ? double.NaN : all.Max(), "us");
+        Figures.Print(output, $"{p}_alloc_worst_bytes", warm.Count == 0 ? 0 : warm.Max(f => f.Bytes), "B");
+        Figures.Print(output, $"{p}_allocating_frames", warm.Count(f => f.Bytes > 0), "frames");
+        Figures.Print(output, $"{p}_allocating_frames_first_visit", frames.Count(f => f.Kind == Kind.Steady && f.Visit == 1 && f.Bytes > 0), "frames");
+        Figures.Print(output, $"{p}_load_cold_ms", loads.Count == 0 ? double.NaN : loads[0].Ms, "ms");
+        Figures.Print(output, $"{p}_load_warm_ms", Median(loads.Where(l => l.Visit > 1).Select(l => l.Ms)), "ms");
+        Figures.Print(output, $"{p}_frames", frames.Count, "frames");
+    }
+
+    /// <summary>Each load's two frames added up, in order, with the visit it began.</summary>
+    private static List<(int Visit, double Ms)> Loads(IEnumerable<FrameRecord> frames)
+    {
+        var loads = new List<(int, double)>();
+        FrameRecord? first = null;
+        foreach (var f in frames)
+        {
+            if (f.Kind != Kind.Load)
+            {
+                first = null;
+                continue;
+            }
+            if (first is { } a && a.Scene == f.Scene && a.Visit == f.Visit)
+            {
+                loads.Add((a.Visit, (a.Us + f.Us) / 1000.0));
+                first = null;
+            }
+            else
+            {
+                first = f;
+            }
+        }
+        return loads;
+    }
+
+    /// <summary>The game as a player's machine runs it: a fresh process playing twelve levels headless, start to exit.</summary>
+    private static (double Multiple, int Levels, double WallSeconds) WholeProcess()
+    {
+        string data = Directory.CreateTempSubdirectory("kestle-bench-").FullName;
+        try
+        {
+            var info = Figures.GameProcess("--headless", "--fresh", "--autoplay", "--levels", ProcessLevels.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", "1", "--data-dir", data);
+            info.RedirectStandardOutput = true;
+            info.RedirectStandardError = true;
+            var watch = Stopwatch.StartNew();
+            using var process = Process.Start(info) ?? throw new InvalidOperationException("the game did not start");
+            process.ErrorDataReceived += (_, _) => { };
+            process.BeginErrorReadLine();
+            long frames = 0;
+            int levels = 0;
+            while (process.StandardOutput.ReadLine() is { } line)
+            {
+                int at = line.IndexOf("frames=", StringComparison.Ordinal);
+                if (line.StartsWith("level ", StringComparison.Ordinal) && at >= 0)
+                {
+                    levels++;
+                    frames += long.Parse(line.AsSpan(at + 7), System.Globalization.CultureInfo.InvariantCulture);
+                }
+            }
+            process.WaitForExit();
+            double wall = watch.Elapsed.TotalSeconds;
+            return (frames * (double)Host.HeadlessDelta / wall, levels, wall);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    private static bool IsLevel(string scene) => scene.StartsWith("Level", StringComparison.Ordinal);
+
+    private static double Median(IEnumerable<double> values) => Percentile(values, 0.5);
+
+    private static double Percentile(IEnumerable<double> values, double fraction)
+    {
+        var sorted = values.Order().ToList();
+        return sorted.Count == 0 ? double.NaN : sorted[Math.Min(sorted.Count - 1, (int)(sorted.Count * fraction))];
+    }
 }

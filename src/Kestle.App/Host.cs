@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Kestle.App;
 
 /// <summary>The host: reads the command line, builds the runtime over the content folder and runs frames.</summary>
@@ -19,14 +21,21 @@ public static class Host
         }
         if (options.Help)
         {
-            output.WriteLine(HostOptions.Usage);
-            return 0;
+            return options.ShowInfo(output, errors);
         }
-        using var session = Session.Open(options, output);
+        if (PathChecks.Problem(options) is { } problem)
+        {
+            errors.WriteLine($"Kestle: {problem}");
+            return 2;
+        }
+        using var session = Session.Open(options, output, errors);
         if (session == null)
         {
             return 1;
         }
+        // A terminate signal or Ctrl+C ends the run as the quit button does, saving on the way out.
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => Quit(c, session));
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => Quit(c, session));
         if (options.Headless)
         {
             if (options.ScreenshotDir != null)
@@ -40,5 +49,11 @@ public static class Host
             WindowLoop.Run(session);
         }
         return session.Runtime.Log.ExceptionCount > 0 ? 1 : 0;
+    }
+
+    private static void Quit(PosixSignalContext context, Session session)
+    {
+        context.Cancel = true;
+        session.Runtime.RequestQuit();
     }
 }

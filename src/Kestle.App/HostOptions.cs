@@ -1,12 +1,15 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
 using System.Globalization;
 
 namespace Kestle.App;
 
-/// <summary>The command line of the game's executable.</summary>
+/// <summary>The command line of the game's executable, parsed by System.CommandLine.</summary>
 public sealed class HostOptions
 {
     public const string Usage = """
-        usage: Kestle [options]
+        usage: Kestle [options] [@FILE]
           --data-dir DIR          saves, log, analytics and trace (default: $XDG_DATA_HOME/kestle or ~/.local/share/kestle)
           --content-dir DIR       scenes, templates and settings (default: the content shipped with the game)
           --level N               start on level scene N
@@ -21,8 +24,12 @@ public sealed class HostOptions
           --screenshot-dir DIR    write a PNG at each menu change (and every --screenshot-every seconds)
           --screenshot-every S    seconds of game time between screenshots
           --width W --height H    window size (default 540 x 960)
+          --version               the game's version
           --help                  this text
+          @FILE                   read options from FILE, one or more a line
         """;
+
+    private ParseResult? _info;
 
     public string? DataDir { get; private set; }
 
@@ -54,94 +61,77 @@ public sealed class HostOptions
 
     public int Height { get; private set; } = 960;
 
-    public bool Help { get; private set; }
+    /// <summary>Whether --width or --height was given (it then wins over the window's remembered size).</summary>
+    public bool SizeGiven { get; private set; }
+
+    /// <summary>The command line asks for help, the version or completions instead of a game.</summary>
+    public bool Help => _info != null;
 
     /// <summary>Reads <paramref name="args"/>; on a bad one returns null and says why in <paramref name="error"/>.</summary>
     public static HostOptions? Parse(IReadOnlyList<string> args, out string error)
     {
-        var o = new HostOptions();
-        string failure = "";
-        for (int i = 0; i < args.Count; i++)
-        {
-            string arg = args[i];
-            string? Value()
-            {
-                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                {
-                    return args[++i];
-                }
-                return null;
-            }
-            bool ok = arg switch
-            {
-                "--fresh" => Set(() => o.Fresh = true),
-                "--debug" => Set(() => o.Debug = true),
-                "--headless" => Set(() => o.Headless = true),
-                "--autoplay" => Set(() => o.Autoplay = true),
-                "--help" or "-h" => Set(() => o.Help = true),
-                "--data-dir" => Text(Value(), v => o.DataDir = v),
-                "--content-dir" => Text(Value(), v => o.ContentDir = v),
-                "--trace" => Text(Value(), v => o.TracePath = v),
-                "--screenshot-dir" => Text(Value(), v => o.ScreenshotDir = v),
-                "--level" => Int(Value(), 0, int.MaxValue, v => o.Level = v),
-                "--seed" => Int(Value(), int.MinValue, int.MaxValue, v => o.Seed = v),
-                "--levels" => Int(Value(), 1, int.MaxValue, v => o.Levels = v),
-                "--max-frames" => Int(Value(), 1, int.MaxValue, v => o.MaxFrames = v),
-                "--width" => Int(Value(), 160, 16384, v => o.Width = v),
-                "--height" => Int(Value(), 160, 16384, v => o.Height = v),
-                "--screenshot-every" => Float(Value(), v => o.ScreenshotEvery = v),
-                _ => Fail($"unknown option \"{arg}\""),
-            };
-            if (!ok)
-            {
-                error = failure.Length > 0 ? failure : $"option {arg} needs a valid value";
-                return null;
-            }
-        }
+        var line = new CommandLine();
+        var result = line.Root.Parse(args);
         error = "";
+        if (result.Action is not null and not System.CommandLine.Invocation.ParseErrorAction)
+        {
+            return new HostOptions { _info = result };
+        }
+        if (result.Errors.Count > 0)
+        {
+            error = Describe(result);
+            return null;
+        }
+        var o = new HostOptions
+        {
+            DataDir = result.GetValue(line.DataDir),
+            ContentDir = result.GetValue(line.ContentDir),
+            Level = result.GetValue(line.Level),
+            Fresh = result.GetValue(line.Fresh),
+            Debug = result.GetValue(line.Debug),
+            Headless = result.GetValue(line.Headless),
+            Autoplay = result.GetValue(line.Autoplay),
+            Levels = result.GetValue(line.Levels),
+            MaxFrames = result.GetValue(line.MaxFrames),
+            TracePath = result.GetValue(line.Trace),
+            ScreenshotDir = result.GetValue(line.ScreenshotDir),
+            ScreenshotEvery = result.GetValue(line.ScreenshotEvery),
+        };
+        if (result.GetValue(line.Seed) is int seed)
+        {
+            o.Seed = seed;
+        }
+        o.SizeGiven = result.GetValue(line.Width) != null || result.GetValue(line.Height) != null;
+        o.Width = result.GetValue(line.Width) ?? o.Width;
+        o.Height = result.GetValue(line.Height) ?? o.Height;
         return o;
-
-        bool Fail(string message)
-        {
-            failure = message;
-            return false;
-        }
     }
 
-    private static bool Set(Action set)
-    {
-        set();
-        return true;
-    }
+    /// <summary>Writes the help, the version or the completions asked for; the exit code.</summary>
+    public int ShowInfo(TextWriter output, TextWriter errors) =>
+        _info?.Invoke(new InvocationConfiguration { Output = output, Error = errors }) ?? 0;
 
-    private static bool Text(string? value, Action<string> set)
+    /// <summary>One line in the style tools know: the option that is wrong, or the unknown word.</summary>
+    private static string Describe(ParseResult result)
     {
-        if (string.IsNullOrEmpty(value))
+        foreach (var e in result.Errors)
         {
-            return false;
+            var option = e.SymbolResult switch
+            {
+                OptionResult o => o.Option,
+                ArgumentResult { Parent: OptionResult o } => o.Option,
+                _ => null,
+            };
+            if (option != null)
+            {
+                return $"option {option.Name} needs a valid value";
+            }
         }
-        set(value);
-        return true;
-    }
-
-    private static bool Int(string? value, int min, int max, Action<int> set)
-    {
-        if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < min || n > max)
+        if (result.UnmatchedTokens.Count > 0)
         {
-            return false;
+            return $"unknown option \"{result.UnmatchedTokens[0]}\"";
         }
-        set(n);
-        return true;
-    }
-
-    private static bool Float(string? value, Action<float> set)
-    {
-        if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) || !float.IsFinite(f) || f <= 0)
-        {
-            return false;
-        }
-        set(f);
-        return true;
+        return result.Errors[0].Message;
     }
 
     /// <summary>The data folder: the option, else $XDG_DATA_HOME/kestle when it is absolute, else ~/.local/share/kestle.</summary>
@@ -162,4 +152,107 @@ public sealed class HostOptions
 
     public string ResolveContentDir() =>
         ContentDir != null ? Path.GetFullPath(ContentDir) : Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>The options as System.CommandLine symbols; help prints <see cref="Usage"/>.</summary>
+    private sealed class CommandLine
+    {
+        public readonly Option<string?> DataDir = Text("--data-dir", "DIR", "saves, log, analytics and trace");
+        public readonly Option<string?> ContentDir = Text("--content-dir", "DIR", "scenes, templates and settings");
+        public readonly Option<int?> Level = Int("--level", "N", 0, int.MaxValue, "start on level scene N");
+        public readonly Option<bool> Fresh = new("--fresh") { Description = "start as on the first launch" };
+        public readonly Option<bool> Debug = new("--debug") { Description = "debug mode and on-screen debug lines" };
+        public readonly Option<int?> Seed = Int("--seed", "N", int.MinValue, int.MaxValue, "seed of the shared random generator");
+        public readonly Option<bool> Headless = new("--headless") { Description = "no window: fixed 1/60 s frames" };
+        public readonly Option<bool> Autoplay = new("--autoplay") { Description = "a built-in player plays the levels" };
+        public readonly Option<int?> Levels = Int("--levels", "N", 1, int.MaxValue, "stop after N levels have ended");
+        public readonly Option<long?> MaxFrames = Long("--max-frames", "N", 1, int.MaxValue, "stop after N frames");
+        public readonly Option<string?> Trace = Text("--trace", "FILE", "write the trace as JSON lines");
+        public readonly Option<string?> ScreenshotDir = Text("--screenshot-dir", "DIR", "write a PNG at each menu change");
+        public readonly Option<float?> ScreenshotEvery = Seconds("--screenshot-every", "S", "seconds of game time between screenshots");
+        public readonly Option<int?> Width = Int("--width", "W", 160, 16384, "window width");
+        public readonly Option<int?> Height = Int("--height", "H", 160, 16384, "window height");
+        public readonly RootCommand Root = new("Kestle, a 3D runner.");
+
+        public CommandLine()
+        {
+            foreach (var option in new Option[] { DataDir, ContentDir, Level, Fresh, Debug, Seed, Headless, Autoplay, Levels, MaxFrames, Trace, ScreenshotDir, ScreenshotEvery, Width, Height })
+            {
+                if (option.ValueType != typeof(bool))
+                {
+                    // Given twice, the last one counts (tools append to a base command line).
+                    option.Arity = ArgumentArity.OneOrMore;
+                }
+                Root.Options.Add(option);
+            }
+            foreach (var help in Root.Options.OfType<HelpOption>())
+            {
+                help.Action = new UsageAction();
+            }
+        }
+
+        private static Option<string?> Text(string name, string helpName, string description) => new(name)
+        {
+            HelpName = helpName,
+            Description = description,
+            CustomParser = r =>
+            {
+                string value = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+                // A value that looks like an option is the user forgetting the value, not a path.
+                if (value.Length == 0 || value.StartsWith("--", StringComparison.Ordinal))
+                {
+                    r.AddError($"option {name} needs a valid value");
+                    return null;
+                }
+                return value;
+            },
+        };
+
+        private static Option<int?> Int(string name, string helpName, int min, int max, string description) => new(name)
+        {
+            HelpName = helpName,
+            Description = description,
+            CustomParser = r => (int?)Whole(r, name, min, max),
+        };
+
+        private static Option<long?> Long(string name, string helpName, int min, int max, string description) => new(name)
+        {
+            HelpName = helpName,
+            Description = description,
+            CustomParser = r => Whole(r, name, min, max),
+        };
+
+        private static long? Whole(ArgumentResult r, string name, int min, int max)
+        {
+            if (r.Tokens.Count > 0 && int.TryParse(r.Tokens[^1].Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= min && n <= max)
+            {
+                return n;
+            }
+            r.AddError($"option {name} needs a valid value");
+            return null;
+        }
+
+        private static Option<float?> Seconds(string name, string helpName, string description) => new(name)
+        {
+            HelpName = helpName,
+            Description = description,
+            CustomParser = r =>
+            {
+                if (r.Tokens.Count > 0 && float.TryParse(r.Tokens[^1].Value, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) && float.IsFinite(f) && f > 0)
+                {
+                    return f;
+                }
+                r.AddError($"option {name} needs a valid value");
+                return null;
+            },
+        };
+    }
+
+    private sealed class UsageAction : System.CommandLine.Invocation.SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            parseResult.InvocationConfiguration.Output.WriteLine(Usage);
+            return 0;
+        }
+    }
 }

@@ -3,6 +3,7 @@ using Kestle.Engine.Content;
 using Kestle.Engine.Logging;
 using Kestle.Engine.Physics;
 using Kestle.Engine.Scenes;
+using Kestle.Engine.Storage;
 using Kestle.Game;
 
 namespace Kestle.App;
@@ -21,14 +22,10 @@ public sealed class Session : IDisposable
         Players = new PlayerWatch(runtime);
         if (options.TracePath != null)
         {
-            _trace = new TraceWriter(runtime, options.TracePath);
+            _trace = new TraceWriter(runtime, TraceStream(runtime, options.TracePath));
             _trace.AddStateField(WritePlayer);
             Players.Changed += FollowRank;
-        }
-        runtime.DebugLines.Visible = options.Debug;
-        if (options.Debug)
-        {
-            runtime.Log.AddSink(runtime.DebugLines);
+            _ = new HazardTrace(_trace, Players);
         }
         runtime.Scenes.ScenePopulated += ApplyStartValues;
     }
@@ -45,17 +42,23 @@ public sealed class Session : IDisposable
 
     /// <summary>
     /// Builds the runtime and loads the main scene; null (with the reason logged) when the content cannot
-    /// be read. Level lines go to <paramref name="output"/>.
+    /// be read. Level lines go to <paramref name="output"/>, the log to <paramref name="errors"/> (standard error when null).
     /// </summary>
-    public static Session? Open(HostOptions options, TextWriter output)
+    public static Session? Open(HostOptions options, TextWriter output, TextWriter? errors = null)
     {
-        var runtime = new Runtime(new RuntimeOptions { DataDirectory = options.ResolveDataDir(), Seed = options.Seed });
-        runtime.Log.AddSink(ConsoleLogSink.ForStandardError());
+        errors ??= Console.Error;
+        var runtime = new Runtime(new RuntimeOptions
+        {
+            DataDirectory = options.ResolveDataDir(),
+            Seed = options.Seed,
+            LogSinks = [ConsoleLogSink.For(errors)],
+            Debug = options.Debug,
+        });
         var content = new ContentLibrary(options.ResolveContentDir(), runtime.Log, [typeof(GameController).Assembly]);
         try
         {
             var source = new ContentSceneSource(content);
-            var layers = PhysicsWorld.For(runtime).Layers;
+            var layers = runtime.Physics.Layers;
             for (int i = 0; i < source.Layers.Count; i++)
             {
                 layers.SetName(i + 1, source.Layers[i]);
@@ -66,7 +69,7 @@ public sealed class Session : IDisposable
         catch (ContentException e)
         {
             runtime.Log.Error(e.Message);
-            Console.Error.WriteLine("Kestle: the game's content cannot be read; see the log above.");
+            errors.WriteLine("Kestle: the game's content cannot be read; see the log above.");
             runtime.Dispose();
             return null;
         }
@@ -77,6 +80,14 @@ public sealed class Session : IDisposable
         }
         runtime.Scenes.LoadNow(0);
         return session;
+    }
+
+    /// <summary>The trace file, which stops quietly after saying once that the disk refused it.</summary>
+    private static Stream TraceStream(Runtime runtime, string path)
+    {
+        string full = Path.GetFullPath(path);
+        var file = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read);
+        return new FailSoftStream(file, e => runtime.Log.Warning($"{full}: cannot write the trace any more ({e.Message}); playing on without it."));
     }
 
     /// <summary>The trace's "player" object: where the unit is, how fast it runs, its offset and progress.</summary>
@@ -158,9 +169,10 @@ public sealed class Session : IDisposable
         Runtime.Log.Error($"The main scene \"{scene.Name}\" holds no GameController.");
     }
 
-    /// <summary>Whether the command line's limits (levels ended, frames) have been reached.</summary>
+    /// <summary>Whether the game asked to quit or the command line's limits (levels ended, frames) have been reached.</summary>
     public bool Finished =>
-        (Options.Levels.HasValue && Levels.LevelsEnded >= Options.Levels.Value)
+        Runtime.QuitRequested
+        || (Options.Levels.HasValue && Levels.LevelsEnded >= Options.Levels.Value)
         || (Options.MaxFrames.HasValue && Runtime.Time.FrameCount >= Options.MaxFrames.Value);
 
     /// <summary>Fixed 1/60 s frames, as fast as the machine runs, until a limit is reached.</summary>

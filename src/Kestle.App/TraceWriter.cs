@@ -16,22 +16,18 @@ public sealed class TraceWriter : ILogSink, IDisposable
     private const double StateInterval = 0.5;
 
     private readonly Runtime _runtime;
-    private readonly FileStream _stream;
+    private readonly Stream _stream;
     private readonly Utf8JsonWriter _json;
     private readonly List<Action<Utf8JsonWriter>> _stateFields = [];
     private double _nextState;
     private readonly MenuWatch _menus;
     private bool _writing;
 
-    public TraceWriter(Runtime runtime, string path)
+    /// <summary>A trace written to <paramref name="stream"/>, which the writer then owns.</summary>
+    public TraceWriter(Runtime runtime, Stream stream)
     {
         _runtime = runtime;
-        string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (dir != null)
-        {
-            Directory.CreateDirectory(dir);
-        }
-        _stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
+        _stream = stream;
         _json = new Utf8JsonWriter(_stream);
         _menus = new MenuWatch(OnMenuChanged);
         runtime.FrameEnded += OnFrameEnded;

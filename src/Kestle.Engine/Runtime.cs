@@ -1,38 +1,58 @@
 using System.Numerics;
+using Kestle.Engine.Audio;
+using Kestle.Engine.Cameras;
 using Kestle.Engine.Input;
 using Kestle.Engine.Logging;
+using Kestle.Engine.Physics;
+using Kestle.Engine.Pools;
 using Kestle.Engine.Rendering;
 using Kestle.Engine.Scenes;
 using Kestle.Engine.Services;
 using Kestle.Engine.Storage;
 using Kestle.Engine.Timing;
 using Kestle.Engine.Tweening;
+using Kestle.Engine.UI;
 
 namespace Kestle.Engine;
 
 /// <summary>
-/// One running game: its clock, random generator, scenes, component lifecycle, routines, tweens,
-/// input, saved values and services. A frame runs, in order: input, physics steps, update, routines,
-/// tweens, late update, camera, drawing, end-of-frame destroys, then a requested scene load.
+/// One running game, and the one way to reach its services: every subsystem (clock, random generator,
+/// scenes, lifecycle, routines, tweens, input, physics, audio, cameras, canvases, saved values …) is a
+/// typed member made when the runtime is, and a component reaches it through its <c>Runtime</c>
+/// property. A frame runs its phases in a fixed order, each called here: input, physics steps, update,
+/// routines, tweens, late update, body interpolation, camera brains, drawing, end-of-frame destroys, a
+/// requested scene load, then sound.
 /// </summary>
 public sealed class Runtime : IDisposable
 {
     [ThreadStatic]
-    private static Runtime? s_current;
+    private static Runtime? s_running;
 
     private readonly FileLogSink? _fileLog;
+    private readonly DataFolder? _data;
     private readonly List<IPointerHitTester> _hitTesters = [];
     private double _physicsBacklog;
 
     public Runtime(RuntimeOptions? options = null)
     {
         Options = options ?? new RuntimeOptions();
-        Log = new Log();
+        Log = new Log { DebugEnabled = Options.Debug };
+        foreach (var sink in Options.LogSinks)
+        {
+            Log.AddSink(sink);
+        }
+        DebugLines = new DebugLines { Visible = Options.Debug };
+        if (Options.Debug)
+        {
+            Log.AddSink(DebugLines);
+        }
         if (Options.DataDirectory != null)
         {
-            Directory.CreateDirectory(Options.DataDirectory);
-            _fileLog = new FileLogSink(Path.Combine(Options.DataDirectory, "kestle.log"));
-            Log.AddSink(_fileLog);
+            _data = DataFolder.Open(Options.DataDirectory, Log);
+            if (_data.CanWrite)
+            {
+                _fileLog = FileLogSink.Open(_data.File("kestle.log"), Log);
+            }
         }
         Time = new GameTime();
         Random = new SharedRandom(Options.Seed);
@@ -44,16 +64,26 @@ public sealed class Runtime : IDisposable
         Singletons = new Singletons();
         Haptics = new Haptics();
         Social = new SocialClient(Log);
-        DebugLines = new DebugLines();
         Render = new RenderSettings();
-        string? dir = Options.DataDirectory;
-        Prefs = dir == null ? new KeyValueStore(Log) : new KeyValueStore(Path.Combine(dir, "prefs.json"), Log);
-        Analytics = new AnalyticsClient(dir == null ? null : Path.Combine(dir, "analytics.jsonl"), Log);
-        MakeCurrent();
+        Physics = new PhysicsWorld(this);
+        Audio = new AudioSystem();
+        Cameras = new CameraRegistry();
+        VirtualCameras = new VirtualCameraRegistry();
+        Canvases = new CanvasRegistry();
+        Labels3D = new Text3DRegistry();
+        Prefs = _data == null ? new KeyValueStore(Log) : new KeyValueStore(_data.File("prefs.json"), Log, readOnly: !_data.CanWrite);
+        Analytics = new AnalyticsClient(_data is { CanWrite: true } ? _data.File("analytics.jsonl") : null, Log);
+        Pools = new TemplatePools(this);
+        MakeRunning();
     }
 
-    /// <summary>The runtime running on this thread, for the game's global accessors.</summary>
-    public static Runtime? Current => s_current;
+    /// <summary>
+    /// The runtime that last ran (or was made) on this thread, for the few global accessors the game's
+    /// design names (<c>GameController.Instance</c>, <c>Camera.Main</c> …); everything else goes through
+    /// a component's <c>Runtime</c>. Without one it is an error, never a stand-in.
+    /// </summary>
+    public static Runtime Running => s_running
+        ?? throw new InvalidOperationException("No game runtime is running on this thread: a global accessor was used before a Runtime was made or after it was disposed.");
 
     public RuntimeOptions Options { get; }
 
@@ -77,6 +107,9 @@ public sealed class Runtime : IDisposable
 
     public KeyValueStore Prefs { get; }
 
+    /// <summary>The data folder, when the runtime has one: whether this run may write there, and why not.</summary>
+    public DataFolder? Data => _data;
+
     public AnalyticsClient Analytics { get; }
 
     public SocialClient Social { get; }
@@ -85,22 +118,50 @@ public sealed class Runtime : IDisposable
 
     public DebugLines DebugLines { get; }
 
+    /// <summary>Pools of copies of templates that are spawned again and again (effects, popups).</summary>
+    public TemplatePools Pools { get; }
+
     /// <summary>The scene-wide look (fog, sky, ambient light).</summary>
     public RenderSettings Render { get; }
 
-    public IPhysicsStepper? Physics { get; set; }
+    /// <summary>Rigid bodies, colliders, layers, queries and contact reports.</summary>
+    public PhysicsWorld Physics { get; }
+
+    /// <summary>The sound device, the clips by name and the sources playing.</summary>
+    public AudioSystem Audio { get; }
+
+    /// <summary>The enabled cameras and the main one.</summary>
+    public CameraRegistry Cameras { get; }
+
+    /// <summary>The enabled virtual cameras (the live one) and the brains that follow them.</summary>
+    public VirtualCameraRegistry VirtualCameras { get; }
+
+    /// <summary>The enabled UI canvases.</summary>
+    public CanvasRegistry Canvases { get; }
+
+    /// <summary>The enabled 3D text labels.</summary>
+    public Text3DRegistry Labels3D { get; }
 
     public IFrameRenderer? Renderer { get; set; }
 
-    /// <summary>Runs after late update, before drawing: where the camera brain places the main camera.</summary>
-    public event Action? CameraPhase;
-
-    /// <summary>Raised at the very end of each frame (the trace writer, the screenshot writer).</summary>
+    /// <summary>Raised at the very end of each frame, for the host's tools (the trace writer, the screenshot writer).</summary>
     public event Action? FrameEnded;
 
     public bool IsPaused { get; private set; }
 
-    public void MakeCurrent() => s_current = this;
+    private volatile bool _quitRequested;
+
+    /// <summary>The game or the system asked to close (a quit button, a terminate signal); the host ends the run after this frame.</summary>
+    public bool QuitRequested => _quitRequested;
+
+    /// <summary>Asks the host to end the run after the current frame; safe from any thread.</summary>
+    public void RequestQuit() => _quitRequested = true;
+
+    /// <summary>Debug mode (<c>--debug</c>): debug keys, debug log lines and the on-screen debug lines are on.</summary>
+    public bool IsDebug => Options.Debug;
+
+    /// <summary>Makes this the runtime the global accessors of this thread reach.</summary>
+    public void MakeRunning() => s_running = this;
 
     public void AddHitTester(IPointerHitTester tester) => _hitTesters.Add(tester);
 
@@ -122,20 +183,25 @@ public sealed class Runtime : IDisposable
     /// <summary>Runs one frame that covers <paramref name="realDelta"/> seconds of real time.</summary>
     public void Frame(float realDelta)
     {
-        MakeCurrent();
+        MakeRunning();
         Time.BeginFrame(realDelta);
         Input.BeginFrame();
         Lifecycle.RunStarts();
+        Canvases.RoutePointer();
         RunPhysics();
+        // Components enabled by a physics report start before the update that follows it.
         Lifecycle.RunStarts();
         Lifecycle.RunUpdate();
         Routines.Update();
         Tweens.Update(Time.FrameDeltaTime, Time.UnscaledDeltaTime);
         Lifecycle.RunLateUpdate();
-        CameraPhase?.Invoke();
+        // Bodies reach their drawn pose before any brain frames them.
+        Physics.InterpolateForDrawing();
+        VirtualCameras.RunBrains(Lifecycle);
         Renderer?.DrawFrame(this);
         Lifecycle.FlushDestroys();
         Scenes.ProcessRequest();
+        Audio.Advance(Time.UnscaledDeltaTime);
         Prefs.Save();
         FrameEnded?.Invoke();
         Time.EndFrame();
@@ -157,7 +223,7 @@ public sealed class Runtime : IDisposable
             _physicsBacklog -= step;
             Time.InFixedStep = true;
             Lifecycle.RunFixedUpdate();
-            Physics?.Step(step);
+            Physics.Step(step);
             Time.FixedTimeAsDouble += step;
             Time.InFixedStep = false;
             steps++;
@@ -200,12 +266,13 @@ public sealed class Runtime : IDisposable
     /// <summary>Saves what is unsaved and closes the files.</summary>
     public void Dispose()
     {
-        Prefs.Save();
+        Prefs.Flush();
         Analytics.Flush();
         _fileLog?.Dispose();
-        if (s_current == this)
+        _data?.Dispose();
+        if (s_running == this)
         {
-            s_current = null;
+            s_running = null;
         }
     }
 }

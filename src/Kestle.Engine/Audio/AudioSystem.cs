@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Kestle.Engine.Audio;
 
 /// <summary>
@@ -10,20 +8,15 @@ namespace Kestle.Engine.Audio;
 /// </summary>
 public sealed class AudioSystem
 {
-    private static readonly ConditionalWeakTable<Runtime, AudioSystem> s_systems = [];
-
-    private readonly Runtime _runtime;
     private readonly List<AudioSource> _playing = [];
     private IAudioDevice _device = SilentAudioDevice.Instance;
 
-    private AudioSystem(Runtime runtime)
+    internal AudioSystem()
     {
-        _runtime = runtime;
         foreach (var clip in ClipSynth.CreateAll())
         {
             Clips.Add(clip);
         }
-        runtime.FrameEnded += Advance;
     }
 
     public ClipLibrary Clips { get; } = new();
@@ -54,13 +47,6 @@ public sealed class AudioSystem
         }
     }
 
-    /// <summary>The audio of <paramref name="runtime"/>, created on first use.</summary>
-    public static AudioSystem Of(Runtime runtime)
-    {
-        ArgumentNullException.ThrowIfNull(runtime);
-        return s_systems.GetValue(runtime, static r => new AudioSystem(r));
-    }
-
     internal void Started(AudioSource source)
     {
         if (!_playing.Contains(source))
@@ -71,9 +57,9 @@ public sealed class AudioSystem
 
     internal void Stopped(AudioSource source) => _playing.Remove(source);
 
-    private void Advance()
+    /// <summary>Plays <paramref name="dt"/> seconds of real time on every playing source and feeds the device.</summary>
+    internal void Advance(float dt)
     {
-        float dt = _runtime.Time.UnscaledDeltaTime;
         for (int i = _playing.Count - 1; i >= 0; i--)
         {
             if (!_playing[i].Advance(dt))

@@ -9,23 +9,23 @@ namespace Kestle.Engine.Backends;
 
 /// <summary>
 /// Draws a frame into the raylib window: the background (the camera's colour or the gradient sky), the
-/// scene's mesh renderers through the lit shader, one instanced draw per material and mesh, the 3D text
-/// labels, then the <see cref="Overlays"/> in order, then the debug lines when they are visible, then a requested screenshot.
+/// scene's mesh renderers through the lit shader, one instanced draw per batch (mesh and shading), the
+/// particles in one batch, the 3D text labels, then the <see cref="Overlays"/> in order, then the debug lines when they are visible, then a requested screenshot.
 /// </summary>
 public sealed class RaylibRenderer : IFrameRenderer, IDisposable
 {
     private const int CullFront = 0;
     private const int CullBack = 1;
-    private const int InstanceBytes = 64;
 
     private readonly DrawList _drawList = new();
     private readonly RaylibMeshCache _meshes = new();
     private readonly RaylibTextureCache _textures = new();
     private readonly RaylibText3D _text3D = new();
+    private readonly RaylibParticles _particles = new();
     private readonly RaylibLitShader _lit;
     private readonly RaylibSkyShader _sky;
     private readonly uint _skyVao;
-    private Matrix4x4[] _instances = new Matrix4x4[1024];
+    private RaylibInstance[] _instances = new RaylibInstance[1024];
     private uint _instanceBuffer;
     private int _instanceCapacity;
     private int _frame;
@@ -51,6 +51,9 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
 
     public int LastCulledCount { get; private set; }
 
+    /// <summary>Particles drawn in the last frame.</summary>
+    public int LastParticleCount => _particles.LastParticleCount;
+
     /// <summary>3D labels drawn in the last frame.</summary>
     public int LastLabelCount => _text3D.LastLabelCount;
 
@@ -61,7 +64,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     {
         _frame++;
         Raylib.BeginDrawing();
-        var camera = Camera.GetMain(runtime);
+        var camera = runtime.Cameras.Main;
         int width = Raylib.GetScreenWidth();
         int height = Raylib.GetScreenHeight();
         if (!_lit.IsReady && !_shaderFailureLogged)
@@ -139,6 +142,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         }
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
+        _particles.Draw(runtime, _drawList.ParticleSystems, viewProjection, camera);
         _text3D.Draw(runtime, viewProjection, camera.Transform.Position, _frame);
         Rlgl.SetCullFace(CullBack);
         Rlgl.EnableDepthMask();
@@ -167,20 +171,24 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         int total = _drawList.InstanceCount;
         if (_instances.Length < total)
         {
-            _instances = new Matrix4x4[Math.Max(total, _instances.Length * 2)];
+            _instances = new RaylibInstance[Math.Max(total, _instances.Length * 2)];
         }
         int at = 0;
         for (int i = 0; i < batches.Count; i++)
         {
-            batches[i].Matrices.CopyTo(_instances.AsSpan(at));
-            at += batches[i].Count;
+            var matrices = batches[i].Matrices;
+            var colors = batches[i].Colors;
+            for (int k = 0; k < matrices.Length; k++)
+            {
+                _instances[at++].Set(matrices[k], colors[k]);
+            }
         }
         EnsureInstanceCapacity(total);
         if (total > 0)
         {
-            fixed (Matrix4x4* p = _instances)
+            fixed (RaylibInstance* p = _instances)
             {
-                Rlgl.UpdateVertexBuffer(_instanceBuffer, p, total * InstanceBytes, 0);
+                Rlgl.UpdateVertexBuffer(_instanceBuffer, p, total * RaylibInstance.Stride, 0);
             }
         }
     }
@@ -196,7 +204,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
             Rlgl.UnloadVertexBuffer(_instanceBuffer);
         }
         _instanceCapacity = Math.Max(count, _instanceCapacity * 2);
-        _instanceBuffer = Rlgl.LoadVertexBuffer(null, _instanceCapacity * InstanceBytes, true);
+        _instanceBuffer = Rlgl.LoadVertexBuffer(null, _instanceCapacity * RaylibInstance.Stride, true);
     }
 
     private void DrawSky(SkyGradient sky, Matrix4x4 viewProjection)
@@ -275,6 +283,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         _meshes.Dispose();
         _textures.Dispose();
         _text3D.Dispose();
+        _particles.Dispose();
         _lit.Dispose();
         _sky.Dispose();
         Rlgl.UnloadVertexArray(_skyVao);

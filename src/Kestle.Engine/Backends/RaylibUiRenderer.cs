@@ -24,7 +24,7 @@ public sealed class RaylibUiRenderer : IDisposable, ICanvasPainter
     public void Draw(Runtime runtime)
     {
         _font ??= RaylibFont.Load(runtime.Log);
-        var all = Canvas.GetAll(runtime);
+        var all = runtime.Canvases.All;
         _order.Clear();
         for (int i = 0; i < all.Count; i++)
         {

@@ -6,7 +6,7 @@ using Kestle.Engine.Tweening;
 namespace Kestle.Engine.Cameras;
 
 /// <summary>
-/// Sits on the real camera and, once a frame after late update, places that camera at the live virtual
+/// Sits on the real camera and, once a frame after late update and body interpolation, places that camera at the live virtual
 /// camera's state. When the live camera changes it blends over <see cref="DefaultBlendTime"/> seconds
 /// along <see cref="DefaultBlendEase"/>, starting from wherever the real camera is at that moment (so a
 /// switch in the middle of a blend goes on smoothly from the half-blended view). The start of a blend
@@ -16,7 +16,6 @@ namespace Kestle.Engine.Cameras;
 /// </summary>
 public sealed class CameraBrain : Component
 {
-    private Action? _onCameraPhase;
     private Camera? _camera;
     private VirtualCamera? _live;
     private CameraState _from;
@@ -44,25 +43,23 @@ public sealed class CameraBrain : Component
     /// <summary>How far the present blend has gone, 0 to 1 before easing; 1 when not blending.</summary>
     public float BlendProgress => _blendDuration > 0f ? Math.Clamp(_blendElapsed / _blendDuration, 0f, 1f) : 1f;
 
-    protected internal override void Awake() => _onCameraPhase = OnCameraPhase;
-
     protected internal override void OnEnable()
     {
         _placed = false;
         _live = null;
-        Runtime.CameraPhase += _onCameraPhase;
+        Runtime.VirtualCameras.AddBrain(this);
     }
 
-    protected internal override void OnDisable() => Runtime.CameraPhase -= _onCameraPhase;
+    protected internal override void OnDisable() => Runtime.VirtualCameras.RemoveBrain(this);
 
-    private void OnCameraPhase()
+    internal void PlaceCamera()
     {
         var camera = RealCamera();
         if (camera == null)
         {
             return;
         }
-        var live = VirtualCamera.GetLive(Runtime);
+        var live = Runtime.VirtualCameras.Live;
         if (live == null)
         {
             _live = null;

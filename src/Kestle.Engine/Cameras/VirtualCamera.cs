@@ -46,14 +46,7 @@ public sealed class VirtualCamera : Component
     /// <summary>The noise on this object, if any.</summary>
     public CameraNoise? Noise => _noise is { IsDestroyed: false } ? _noise : _noise = GetComponent<CameraNoise>();
 
-    public bool IsLive => IsActiveAndEnabled && VirtualCameraRegistry.For(Runtime).Contains(this);
-
-    /// <summary>The most recently enabled live virtual camera of <paramref name="runtime"/>, or null.</summary>
-    public static VirtualCamera? GetLive(Runtime runtime)
-    {
-        var cameras = VirtualCameraRegistry.For(runtime);
-        return cameras.Count > 0 ? cameras[^1] : null;
-    }
+    public bool IsLive => IsActiveAndEnabled && Runtime.VirtualCameras.Contains(this);
 
     /// <summary>Forgets the damping history: the next update jumps straight to the framing.</summary>
     public void Snap() => _snap = true;
@@ -140,11 +133,9 @@ public sealed class VirtualCamera : Component
 
     protected internal override void OnEnable()
     {
-        var cameras = VirtualCameraRegistry.For(Runtime);
-        cameras.Remove(this);
-        cameras.Add(this);
+        Runtime.VirtualCameras.Enable(this);
         _snap = true;
     }
 
-    protected internal override void OnDisable() => VirtualCameraRegistry.For(Runtime).Remove(this);
+    protected internal override void OnDisable() => Runtime.VirtualCameras.Disable(this);
 }

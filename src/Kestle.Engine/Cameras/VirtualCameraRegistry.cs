@@ -1,11 +1,51 @@
-using System.Runtime.CompilerServices;
+using Kestle.Engine.Scenes;
 
 namespace Kestle.Engine.Cameras;
 
-/// <summary>The enabled virtual cameras of each runtime, in the order they were enabled.</summary>
-internal static class VirtualCameraRegistry
+/// <summary>
+/// The enabled virtual cameras of one runtime, in the order they were enabled (the last one is live),
+/// and the enabled brains, which the runtime runs once a frame after late update and body interpolation.
+/// </summary>
+public sealed class VirtualCameraRegistry
 {
-    private static readonly ConditionalWeakTable<Runtime, List<VirtualCamera>> s_cameras = new();
+    private readonly List<VirtualCamera> _cameras = [];
+    private readonly List<CameraBrain> _brains = [];
 
-    public static List<VirtualCamera> For(Runtime runtime) => s_cameras.GetOrCreateValue(runtime);
+    internal VirtualCameraRegistry()
+    {
+    }
+
+    public IReadOnlyList<VirtualCamera> All => _cameras;
+
+    /// <summary>The most recently enabled virtual camera, or null.</summary>
+    public VirtualCamera? Live => _cameras.Count > 0 ? _cameras[^1] : null;
+
+    internal bool Contains(VirtualCamera camera) => _cameras.Contains(camera);
+
+    internal void Enable(VirtualCamera camera)
+    {
+        _cameras.Remove(camera);
+        _cameras.Add(camera);
+    }
+
+    internal void Disable(VirtualCamera camera) => _cameras.Remove(camera);
+
+    internal void AddBrain(CameraBrain brain)
+    {
+        if (!_brains.Contains(brain))
+        {
+            _brains.Add(brain);
+        }
+    }
+
+    internal void RemoveBrain(CameraBrain brain) => _brains.Remove(brain);
+
+    internal void RunBrains(Lifecycle lifecycle)
+    {
+        // Index loop: a brain's camera may disable another brain while it runs.
+        for (int i = 0; i < _brains.Count; i++)
+        {
+            lifecycle.Invoke(_brains[i], static b => ((CameraBrain)b).PlaceCamera());
+        }
+    }
 }

@@ -5,6 +5,9 @@ public sealed class ConsoleLogSink(TextWriter writer, bool colour) : ILogSink
 {
     public static ConsoleLogSink ForStandardError() => new(Console.Error, !Console.IsErrorRedirected && Environment.GetEnvironmentVariable("NO_COLOR") == null);
 
+    /// <summary>Standard error in colour when it is a terminal; any other writer plain.</summary>
+    public static ConsoleLogSink For(TextWriter writer) => writer == Console.Error ? ForStandardError() : new(writer, false);
+
     public void Write(in LogEntry entry)
     {
         string prefix = entry.Level switch

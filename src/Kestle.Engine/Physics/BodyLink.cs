@@ -46,4 +46,10 @@ internal sealed class BodyLink
     public Vector3 VelocityBeforeStep { get; set; }
 
     public bool IsDynamic => Owner != null && !Owner.IsKinematic;
+
+    /// <summary>Resting contact and trigger pairs this body is part of.</summary>
+    public int RestingPairs { get; set; }
+
+    /// <summary>Awake after the last step while it had resting pairs: those pairs are visited again.</summary>
+    public bool Woke { get; set; }
 }

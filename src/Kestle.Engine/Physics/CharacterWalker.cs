@@ -8,7 +8,9 @@ namespace Kestle.Engine.Physics;
 /// and a vertical value, moves on the world x and z axes at <see cref="MovementSpeed"/> (the direction
 /// limited to length 1), follows slopes, steps up ledges no higher than <see cref="StepHeight"/> and
 /// falls with gravity; each frame it asks for the jump flag and jumps at <see cref="JumpSpeed"/> from the
-/// ground. Needs a <see cref="RigidBody"/> and a <see cref="CapsuleCollider"/> on its object.
+/// ground. Ground that moves or turns (a kinematic platform, a spinner) carries it along. A push from a
+/// moving body shoves it aside but never throws it upward faster than its own jump or fall would.
+/// Needs a <see cref="RigidBody"/> and a <see cref="CapsuleCollider"/> on its object.
 /// </summary>
 public sealed class CharacterWalker : Component
 {
@@ -20,6 +22,7 @@ public sealed class CharacterWalker : Component
     private bool _jumpRequested;
     private bool _stepped;
     private float _sinceJump = float.PositiveInfinity;
+    private float _riseLimit;
 
     /// <summary>The source of the walking direction and the jump flag; taken from the object when not set.</summary>
     public WalkerInputSource? Input { get; set; }
@@ -49,6 +52,12 @@ public sealed class CharacterWalker : Component
 
     /// <summary>The direction asked for in the last step, length at most 1.</summary>
     public Vector3 MoveDirection { get; private set; }
+
+    /// <summary>The body the walker stands on, if the ground is one (a moving platform, a loose box).</summary>
+    public RigidBody? Ground { get; private set; }
+
+    /// <summary>Velocity of the kinematic ground under the feet, which the walker takes on while standing there.</summary>
+    public Vector3 GroundVelocity { get; private set; }
 
     /// <summary>Raised on touching ground after being airborne, with the velocity at that moment.</summary>
     public event Action<Vector3>? Landed;
@@ -84,7 +93,7 @@ public sealed class CharacterWalker : Component
         {
             return;
         }
-        var world = PhysicsWorld.For(Runtime);
+        var world = Runtime.Physics;
         float dt = Runtime.Time.FixedDeltaTime;
         _sinceJump += dt;
 
@@ -95,25 +104,30 @@ public sealed class CharacterWalker : Component
         bool wasGrounded = IsGrounded;
         var feet = FeetPosition();
 
-        float gap = 0f;
-        var normal = Vector3.UnitY;
-        IsGrounded = _sinceJump > JumpGroundLockout && ProbeGround(world, feet, out gap, out normal);
-        GroundNormal = IsGrounded ? normal : Vector3.UnitY;
+        var ground = default(GroundHit);
+        IsGrounded = _sinceJump > JumpGroundLockout && ProbeGround(world, feet, out ground);
+        GroundNormal = IsGrounded ? ground.Normal : Vector3.UnitY;
+        Ground = IsGrounded ? ground.Body : null;
+        GroundVelocity = IsGrounded ? ground.Velocity : Vector3.Zero;
 
         if (IsGrounded && horizontal != Vector3.Zero)
         {
             TryStepUp(world, feet, direction, dt);
         }
 
+        var carry = new Vector3(GroundVelocity.X, 0f, GroundVelocity.Z);
         float vy;
         if (IsGrounded && _jumpRequested)
         {
-            vy = Sanitize(JumpSpeed);
+            vy = MathF.Max(Sanitize(JumpSpeed), 0f) + MathF.Max(GroundVelocity.Y, 0f);
             IsGrounded = false;
             GroundNormal = Vector3.UnitY;
+            Ground = null;
+            GroundVelocity = Vector3.Zero;
             _sinceJump = 0f;
+            _riseLimit = vy;
             _body.UseGravity = true;
-            _body.Velocity = new Vector3(horizontal.X, vy, horizontal.Z);
+            _body.Velocity = new Vector3(horizontal.X + carry.X, vy, horizontal.Z + carry.Z);
             _jumpRequested = false;
             Jumped?.Invoke(_body.Velocity);
             return;
@@ -121,17 +135,21 @@ public sealed class CharacterWalker : Component
         _jumpRequested = false;
         if (IsGrounded)
         {
-            // Run along the ground plane, and close any gap to it within the step.
+            // Run along the ground plane at the ground's own pace, and close any gap to it within the step.
             var n = GroundNormal;
-            vy = -(n.X * horizontal.X + n.Z * horizontal.Z) / n.Y - gap / dt;
+            vy = -(n.X * horizontal.X + n.Z * horizontal.Z) / n.Y - ground.Gap / dt + GroundVelocity.Y;
+            // What the ground lifts is not the walker's own rise: stepping off a rising lift is no jump.
+            _riseLimit = MathF.Max(vy - GroundVelocity.Y, 0f);
             _body.UseGravity = false;
         }
         else
         {
-            vy = velocity.Y;
+            // A shove from a moving body may slow a rise or speed a fall, but never throws the walker up.
+            _riseLimit += world.Gravity.Y * dt;
+            vy = MathF.Min(velocity.Y, MathF.Max(_riseLimit, 0f));
             _body.UseGravity = true;
         }
-        _body.Velocity = new Vector3(horizontal.X, vy, horizontal.Z);
+        _body.Velocity = new Vector3(horizontal.X + carry.X, vy, horizontal.Z + carry.Z);
         // Standing on the ground from the start is not a landing.
         if (IsGrounded && !wasGrounded && _stepped)
         {
@@ -160,15 +178,23 @@ public sealed class CharacterWalker : Component
 
     private float Radius => _capsule!.Radius * MathF.Max(MathF.Abs(Transform.LossyScale.X), MathF.Abs(Transform.LossyScale.Z));
 
-    private bool ProbeGround(PhysicsWorld world, Vector3 feet, out float gap, out Vector3 normal)
+    /// <summary>What the ground probe found: how far below the feet, its normal, and the body it belongs to.</summary>
+    private readonly record struct GroundHit(float Gap, Vector3 Normal, RigidBody? Body, Vector3 Velocity);
+
+    private bool ProbeGround(PhysicsWorld world, Vector3 feet, out GroundHit ground)
     {
-        gap = 0f;
-        normal = Vector3.UnitY;
+        ground = new GroundHit(0f, Vector3.UnitY, null, Vector3.Zero);
         float r = Radius;
         float probe = r * 0.9f;
         // A slightly thinner ball swept down from the capsule's lower end.
         var origin = feet + Vector3.UnitY * r;
         float reach = (r - probe) + GroundSnapDistance + Skin;
+        float walkable = MathF.Cos(MaxSlopeAngle * MathF.PI / 180f);
+        if (ProbeGroundByRay(world, origin, probe, reach + Skin, walkable, out float travel, out var below))
+        {
+            ground = GroundOf(MathF.Max(0f, travel - (r - probe)), below.Normal, below.RigidBody, below.Point);
+            return true;
+        }
         if (!world.SphereCast(origin, probe, -Vector3.UnitY, out var hit, reach + Skin, GroundMask, includeTriggers: false, ignore: _body))
         {
             return false;
@@ -179,13 +205,44 @@ public sealed class CharacterWalker : Component
         {
             n = surface.Normal;
         }
-        if (n.Y < MathF.Cos(MaxSlopeAngle * MathF.PI / 180f))
+        if (n.Y < walkable)
         {
             return false;
         }
-        normal = n;
-        gap = MathF.Max(0f, hit.Distance - (r - probe));
+        ground = GroundOf(MathF.Max(0f, hit.Distance - (r - probe)), n, hit.RigidBody, hit.Point);
         return true;
+    }
+
+    private static GroundHit GroundOf(float gap, Vector3 normal, RigidBody? body, Vector3 point)
+    {
+        // Only bodies moved by the level carry the walker; a loose box it stands on would feed its own push back.
+        var carry = body is { IsKinematic: true } ? PointVelocity(body, point) : Vector3.Zero;
+        return new GroundHit(gap, normal, body, carry);
+    }
+
+    /// <summary>
+    /// The ball's sweep answered by one ray straight down from its centre: over walkable ground that is
+    /// flat across the ball's width the ball comes to rest where its centre stands radius / n.y above
+    /// the plane the ray meets. A sweep over a road of thousands of triangles costs many times a ray, so
+    /// the sweep is left for where the ray finds no walkable ground in reach (edges, steps, the air).
+    /// </summary>
+    private bool ProbeGroundByRay(PhysicsWorld world, Vector3 origin, float probe, float maxTravel, float walkable, out float travel, out RaycastHit hit)
+    {
+        travel = 0f;
+        if (!world.Raycast(origin, -Vector3.UnitY, out hit, maxTravel + probe / walkable, GroundMask, includeTriggers: false, ignore: _body)
+            || !(hit.Normal.Y >= walkable))
+        {
+            return false;
+        }
+        travel = hit.Distance - probe / hit.Normal.Y;
+        return travel <= maxTravel;
+    }
+
+    /// <summary>How fast a point of <paramref name="body"/> moves: its own velocity plus its turn about its centre.</summary>
+    private static Vector3 PointVelocity(RigidBody body, Vector3 point)
+    {
+        var v = body.Velocity + Vector3.Cross(body.AngularVelocity, point - body.Position);
+        return JitterMath.IsFinite(v) ? v : Vector3.Zero;
     }
 
     private void TryStepUp(PhysicsWorld world, Vector3 feet, Vector3 direction, float dt)

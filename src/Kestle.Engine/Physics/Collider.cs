@@ -89,7 +89,7 @@ public abstract class Collider : Component
     /// <summary>Rebuilds the simulation shapes after a change of size or centre.</summary>
     protected void Rebuild() => World?.RebuildCollider(this);
 
-    protected internal override void OnEnable() => PhysicsWorld.For(Runtime).AddCollider(this);
+    protected internal override void OnEnable() => Runtime.Physics.AddCollider(this);
 
     protected internal override void OnDisable() => World?.RemoveCollider(this);
 

@@ -43,7 +43,7 @@ public abstract class Joint : Component
     /// <summary>Takes the constraints out of the simulation.</summary>
     internal abstract void Remove(World world);
 
-    protected internal override void OnEnable() => PhysicsWorld.For(Runtime).AddJoint(this);
+    protected internal override void OnEnable() => Runtime.Physics.AddJoint(this);
 
     protected internal override void OnDisable() => World?.RemoveJoint(this);
 

@@ -45,7 +45,12 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _links.Count; i++)
         {
             var link = _links[i];
-            if (!link.IsDynamic || !link.Body.IsActive)
+            if (!link.Body.IsActive)
+            {
+                continue;
+            }
+            NoteAwake(link);
+            if (!link.IsDynamic)
             {
                 continue;
             }
@@ -74,7 +79,7 @@ public sealed partial class PhysicsWorld
     /// Before drawing, bodies that ask for it are shown between their last two simulated poses, by how far
     /// game time has run past the last step; the next step starts from the simulated pose regardless.
     /// </summary>
-    private void InterpolateForDrawing()
+    internal void InterpolateForDrawing()
     {
         var time = _runtime.Time;
         float alpha = Math.Clamp((float)((time.TimeAsDouble - time.FixedTimeAsDouble) / time.FixedDeltaTime), 0f, 1f);

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision.Shapes;
@@ -11,9 +12,9 @@ namespace Kestle.Engine.Physics;
 /// <summary>
 /// The physics of one runtime: rigid bodies and colliders, layers, queries, and the trigger and
 /// collision reports delivered after each fixed step. Steps run single-threaded so that a run repeats
-/// exactly. Created on first use by <see cref="For"/>, which installs it as the runtime's stepper.
+/// exactly. Each runtime makes its own (<c>Runtime.Physics</c>) and steps it at every fixed step.
 /// </summary>
-public sealed partial class PhysicsWorld : IPhysicsStepper
+public sealed partial class PhysicsWorld
 {
     private readonly Runtime _runtime;
     private readonly World _world;
@@ -25,26 +26,13 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
     private int _nextColliderId = 1;
     private float _lastStep = 0.02f;
 
-    private PhysicsWorld(Runtime runtime)
+    internal PhysicsWorld(Runtime runtime)
     {
         _runtime = runtime;
         _world = new World { SolveMode = SolveMode.Regular, CcdIterations = 1 };
         _world.BroadPhaseFilter = new TriggerFilter(this);
         PrewarmPairs();
         InitQueries();
-        runtime.CameraPhase += InterpolateForDrawing;
-    }
-
-    /// <summary>The physics of <paramref name="runtime"/>, created and installed on first use.</summary>
-    public static PhysicsWorld For(Runtime runtime)
-    {
-        if (runtime.Physics is PhysicsWorld existing)
-        {
-            return existing;
-        }
-        var world = new PhysicsWorld(runtime);
-        runtime.Physics = world;
-        return world;
     }
 
     public PhysicsLayers Layers { get; } = new();
@@ -78,6 +66,10 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
     /// <summary>Number of fixed steps run so far.</summary>
     public long StepCount { get; private set; }
 
+    /// <summary>Stopwatch ticks spent inside the simulation's own step, so a benchmark can tell our cost from its.</summary>
+    public long SimulationTicks { get; private set; }
+
+    /// <summary>Advances the simulation by <paramref name="dt"/> seconds and delivers its reports.</summary>
     public void Step(float dt)
     {
         if (!(dt > 0f) || !float.IsFinite(dt))
@@ -87,7 +79,13 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
         _lastStep = dt;
         StepCount++;
         SyncBeforeStep(dt);
-        _world.Step(dt, multiThread: false);
+        // With nothing in it the simulation would still scan its pair table.
+        if (_links.Count > 0)
+        {
+            long started = Stopwatch.GetTimestamp();
+            _world.Step(dt, multiThread: false);
+            SimulationTicks += Stopwatch.GetTimestamp() - started;
+        }
         DropRefusedContacts();
         WriteBackAfterStep();
         CollectContacts();
@@ -105,6 +103,7 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
         rb.Link = link;
         InsertLink(link);
         _jointsPending = true;
+        ReserveBodyPairs();
         PlaceBody(link);
         ApplySettings(rb);
         if (!rb.IsKinematic)

@@ -238,7 +238,7 @@ public sealed class RigidBody : Component
         AddForce(direction * (explosionForce * falloff), mode);
     }
 
-    protected internal override void OnEnable() => PhysicsWorld.For(Runtime).AddBody(this);
+    protected internal override void OnEnable() => Runtime.Physics.AddBody(this);
 
     protected internal override void OnDisable() => World?.RemoveBody(this);
 

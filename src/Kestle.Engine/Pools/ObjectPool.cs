@@ -16,6 +16,7 @@ public sealed class ObjectPool : Component
     private readonly Stack<PoolMember> _available = new();
     private readonly List<IPoolable> _listeners = [];
     private readonly HashSet<PoolMember> _members = [];
+    private readonly List<SceneObject> _reclaim = [];
     private Template? _template;
     private Func<SceneObject>? _factory;
     private bool _started;
@@ -161,6 +162,24 @@ public sealed class ObjectPool : Component
             member.Owner.SetActive(false);
             _available.Push(member);
         }
+    }
+
+    /// <summary>Puts back every copy that is out in <paramref name="scene"/> (before it unloads).</summary>
+    public void DespawnAllIn(Scene scene)
+    {
+        _reclaim.Clear();
+        foreach (var member in _members)
+        {
+            if (member.IsSpawned && member.Owner.Scene == scene && !member.Owner.IsDestroyed && !member.Owner.DestroyQueued)
+            {
+                _reclaim.Add(member.Owner);
+            }
+        }
+        foreach (var obj in _reclaim)
+        {
+            Despawn(obj);
+        }
+        _reclaim.Clear();
     }
 
     /// <summary>Whether <paramref name="obj"/> is a copy of this pool that is out in the scene.</summary>

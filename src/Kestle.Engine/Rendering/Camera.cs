@@ -24,25 +24,8 @@ public sealed class Camera : Component
 
     public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.Skybox;
 
-    /// <summary>The main camera of the current runtime (see <see cref="GetMain"/>).</summary>
-    public static Camera? Main => Runtime.Current is { } rt ? GetMain(rt) : null;
-
-    /// <summary>
-    /// The first enabled camera (in the order cameras were enabled) whose object is named "Main Camera";
-    /// failing that the first enabled camera; null when there is none.
-    /// </summary>
-    public static Camera? GetMain(Runtime runtime)
-    {
-        var cameras = CameraRegistry.For(runtime);
-        for (int i = 0; i < cameras.Count; i++)
-        {
-            if (cameras[i].Name == MainCameraName)
-            {
-                return cameras[i];
-            }
-        }
-        return cameras.Count > 0 ? cameras[0] : null;
-    }
+    /// <summary>The running game's main camera (<see cref="CameraRegistry.Main"/>), for the game's global accessors.</summary>
+    public static Camera? Main => Runtime.Running.Cameras.Main;
 
     /// <summary>World to view space: the camera at the origin looking along +z, y up (row vectors).</summary>
     public Matrix4x4 ViewMatrix => CreateView(Transform.Position, Transform.Rotation);
@@ -108,9 +91,9 @@ public sealed class Camera : Component
         return new Ray(Transform.Position + direction * (near / local.Z), direction);
     }
 
-    protected internal override void OnEnable() => CameraRegistry.For(Runtime).Add(this);
+    protected internal override void OnEnable() => Runtime.Cameras.Add(this);
 
-    protected internal override void OnDisable() => CameraRegistry.For(Runtime).Remove(this);
+    protected internal override void OnDisable() => Runtime.Cameras.Remove(this);
 
     private static float Aspect(Vector2 screenSize) => screenSize.Y > 0f ? screenSize.X / screenSize.Y : 1f;
 }

@@ -142,14 +142,13 @@ public sealed class Text3D : Component
         return Matrix4x4.CreateFromQuaternion(Rotations.LookRotation(-outward, up)) * Matrix4x4.CreateTranslation(outward * distance);
     }
 
-    protected internal override void OnEnable() => Text3DRegistry.Add(this);
+    protected internal override void OnEnable() => Runtime.Labels3D.Add(this);
 
-    protected internal override void OnDisable() => Text3DRegistry.Remove(this);
+    protected internal override void OnDisable() => Runtime.Labels3D.Remove(this);
 
     private void Warn(string property, string message)
     {
         var owner = OwnerOrNull;
-        var log = owner?.Runtime.Log ?? Runtime.Current?.Log;
-        log?.Warning($"Text3D on '{owner?.Transform.Path ?? "(no object)"}': {property} {message}.");
+        owner?.Runtime.Log.Warning($"Text3D on '{owner.Transform.Path}': {property} {message}.");
     }
 }

@@ -26,7 +26,7 @@ public sealed class Text3DDrawList
     {
         _draws.Clear();
         CulledCount = 0;
-        var labels = Text3DRegistry.For(runtime);
+        var labels = runtime.Labels3D.All;
         for (int i = 0; i < labels.Count; i++)
         {
             var label = labels[i];

@@ -1,33 +1,33 @@
-using System.Runtime.CompilerServices;
-
 namespace Kestle.Engine.Rendering;
 
-/// <summary>The enabled 3D labels of each runtime; removal swaps the last one into the gap.</summary>
-internal static class Text3DRegistry
+/// <summary>The enabled 3D labels of one runtime; removal swaps the last one into the gap.</summary>
+public sealed class Text3DRegistry
 {
-    private static readonly ConditionalWeakTable<Runtime, List<Text3D>> s_labels = new();
+    private readonly List<Text3D> _labels = [];
 
-    public static List<Text3D> For(Runtime runtime) => s_labels.GetOrCreateValue(runtime);
-
-    public static void Add(Text3D label)
+    internal Text3DRegistry()
     {
-        var list = For(label.Runtime);
-        label.RegistryIndex = list.Count;
-        list.Add(label);
     }
 
-    public static void Remove(Text3D label)
+    public IReadOnlyList<Text3D> All => _labels;
+
+    internal void Add(Text3D label)
     {
-        var list = For(label.Runtime);
+        label.RegistryIndex = _labels.Count;
+        _labels.Add(label);
+    }
+
+    internal void Remove(Text3D label)
+    {
         int i = label.RegistryIndex;
-        if (i < 0 || i >= list.Count || list[i] != label)
+        if (i < 0 || i >= _labels.Count || _labels[i] != label)
         {
             return;
         }
-        var last = list[^1];
-        list[i] = last;
+        var last = _labels[^1];
+        _labels[i] = last;
         last.RegistryIndex = i;
-        list.RemoveAt(list.Count - 1);
+        _labels.RemoveAt(_labels.Count - 1);
         label.RegistryIndex = -1;
     }
 }

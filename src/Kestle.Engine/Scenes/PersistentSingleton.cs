@@ -6,7 +6,8 @@ namespace Kestle.Engine.Scenes;
 /// </summary>
 public abstract class PersistentSingleton<T> : Component where T : PersistentSingleton<T>
 {
-    public static T? Instance => Runtime.Current?.Singletons.Get<T>();
+    /// <summary>The running game's instance, or null when none has woken.</summary>
+    public static T? Instance => Runtime.Running.Singletons.Get<T>();
 
     /// <summary>True when this component became the instance; false when it is a duplicate on its way out.</summary>
     protected bool IsInstance { get; private set; }

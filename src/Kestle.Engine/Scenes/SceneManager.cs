@@ -61,6 +61,9 @@ public sealed class SceneManager
         return -1;
     }
 
+    /// <summary>Raised before a loaded scene's objects are destroyed to make room for another.</summary>
+    public event Action<Scene>? SceneUnloading;
+
     /// <summary>Raised once a scene's objects are built, before any of them wakes (the host sets start-up values here).</summary>
     public event Action<Scene>? ScenePopulated;
 
@@ -144,6 +147,7 @@ public sealed class SceneManager
     {
         foreach (var old in _loaded)
         {
+            SceneUnloading?.Invoke(old);
             foreach (var root in old.Roots.ToArray())
             {
                 _runtime.Lifecycle.DestroyNow(root);
@@ -157,13 +161,13 @@ public sealed class SceneManager
     {
         ActiveScene = scene;
         _loaded.Add(scene);
-        ScenePopulated?.Invoke(scene);
+        _runtime.Lifecycle.Isolate(ScenePopulated, scene, "a scene-populated handler");
         scene.IsLoaded = true;
         foreach (var root in scene.Roots.ToArray())
         {
             root.WakeTree();
         }
-        SceneLoaded?.Invoke(scene);
+        _runtime.Lifecycle.Isolate(SceneLoaded, scene, "a scene-loaded handler");
     }
 
     /// <summary>Empties the active scene and makes a fresh one (tests that build scenes in code).</summary>

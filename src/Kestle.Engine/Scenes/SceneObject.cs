@@ -213,9 +213,10 @@ public sealed class SceneObject
     internal void MoveToScene(Scene? scene)
     {
         Scene = scene;
-        foreach (var child in Transform.Children)
+        // An index loop: enumerating the read-only list would box its enumerator on every pooled spawn.
+        for (int i = 0; i < Transform.ChildCount; i++)
         {
-            child.Owner.MoveToScene(scene);
+            Transform.GetChild(i).Owner.MoveToScene(scene);
         }
     }
 

@@ -3,7 +3,8 @@ namespace Kestle.Engine.Scenes;
 /// <summary>A component that is the one instance of its type while its scene is loaded.</summary>
 public abstract class SceneSingleton<T> : Component where T : SceneSingleton<T>
 {
-    public static T? Instance => Runtime.Current?.Singletons.Get<T>();
+    /// <summary>The running game's instance, or null when its scene has none.</summary>
+    public static T? Instance => Runtime.Running.Singletons.Get<T>();
 
     protected internal override void Awake()
     {

@@ -7,33 +7,58 @@ namespace Kestle.Engine.Storage;
 /// <summary>
 /// The per-install store of 32-bit integers by string key; an absent key reads as 0. Kept in one JSON
 /// object (prefs.json). Changes are gathered during a frame and written once at its end, atomically:
-/// a temporary file is written and synced, the previous file kept as ".bak", then the temporary file
-/// renamed over it. A damaged file is kept aside and the store starts empty.
+/// a temporary file is written and synced, the previous file copied to ".bak" when it can be, then the
+/// temporary file renamed over it. A save that fails is said once and tried again later, less and less
+/// often, until one goes through; the values stay in memory meanwhile. A damaged file is kept aside.
 /// </summary>
-public sealed class KeyValueStore
+public sealed partial class KeyValueStore
 {
+    /// <summary>Seconds before the first new try after a failed save; each failure doubles it up to <see cref="MaxRetryDelay"/>.</summary>
+    public const double FirstRetryDelay = 1.0;
+
+    public const double MaxRetryDelay = 60.0;
+
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
     private readonly List<string> _order = [];
     private readonly string? _path;
     private readonly Log _log;
+    private readonly TimeProvider _clock;
+    private long _nextTry;
+    private int _failures;
+    private bool _backupWarned;
 
     /// <summary>A store kept only in memory (tests, tools).</summary>
     public KeyValueStore(Log log)
     {
         _log = log;
+        _clock = TimeProvider.System;
     }
 
-    /// <summary>A store kept in <paramref name="path"/>; what the file holds is read at once.</summary>
-    public KeyValueStore(string path, Log log)
+    /// <summary>
+    /// A store kept in <paramref name="path"/>; what the file holds is read at once. A read-only store
+    /// (another copy of the game owns the folder) reads the file and never writes it.
+    /// </summary>
+    public KeyValueStore(string path, Log log, bool readOnly = false, TimeProvider? clock = null)
     {
         _path = path;
         _log = log;
+        _clock = clock ?? TimeProvider.System;
+        IsReadOnly = readOnly;
         Load();
     }
 
     public string? FilePath => _path;
 
     public bool IsDirty { get; private set; }
+
+    /// <summary>Whether changes stay in memory only for this run (the file could not be read, or is another copy's).</summary>
+    public bool IsReadOnly { get; private set; }
+
+    /// <summary>Whether the last save failed and a new try is pending.</summary>
+    public bool IsFailing => _failures > 0;
+
+    /// <summary>Saves that failed in a row since the last one that went through.</summary>
+    public int FailedTries => _failures;
 
     public IReadOnlyList<string> Keys => _order;
 
@@ -74,35 +99,104 @@ public sealed class KeyValueStore
         IsDirty = true;
     }
 
-    /// <summary>Writes the store to its file if anything changed since the last save.</summary>
+    /// <summary>
+    /// Writes the store to its file if anything changed since the last save. While a failed save waits
+    /// for its next try this returns at once, touching no file.
+    /// </summary>
     public void Save()
     {
-        if (!IsDirty || _path == null)
+        if (!IsDirty)
+        {
+            return;
+        }
+        if (_path == null || IsReadOnly)
         {
             IsDirty = false;
             return;
         }
+        if (_failures > 0 && _clock.GetTimestamp() < _nextTry)
+        {
+            return;
+        }
+        Write();
+    }
+
+    /// <summary>Saves now, whether or not a failed save is waiting (the game is closing).</summary>
+    public void Flush()
+    {
+        _nextTry = 0;
+        Save();
+    }
+
+    private void Write()
+    {
+        string? problem = null;
         try
         {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(_path))!;
+            var dir = Path.GetDirectoryName(Path.GetFullPath(_path!))!;
             Directory.CreateDirectory(dir);
-            string tmp = _path + ".tmp";
+            string tmp = TemporaryPath();
             using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                var bytes = Encoding.UTF8.GetBytes(Serialize());
-                stream.Write(bytes);
+                stream.Write(Encoding.UTF8.GetBytes(Serialize()));
                 stream.Flush(flushToDisk: true);
             }
-            if (File.Exists(_path))
-            {
-                File.Copy(_path, _path + ".bak", overwrite: true);
-            }
-            File.Move(tmp, _path, overwrite: true);
-            IsDirty = false;
+            KeepBackup();
+            File.Move(tmp, _path!, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Error($"{_path}: could not save the player's progress: {e.Message}");
+            problem = e.Message;
+        }
+        if (problem == null)
+        {
+            if (_failures > 0)
+            {
+                _log.Info($"{_path}: the player's progress is saved again, after {_failures} failed tries.");
+            }
+            _failures = 0;
+            IsDirty = false;
+            return;
+        }
+        if (_failures == 0)
+        {
+            _log.Error($"{_path}: could not save the player's progress ({problem}); it is kept in memory and the game keeps trying, at least once a minute.");
+        }
+        _failures++;
+        double delay = Math.Min(MaxRetryDelay, FirstRetryDelay * Math.Pow(2, Math.Min(_failures - 1, 16)));
+        _nextTry = _clock.GetTimestamp() + (long)(delay * _clock.TimestampFrequency);
+    }
+
+    /// <summary>The temporary file of a save; something other than a file in the usual place is stepped around.</summary>
+    private string TemporaryPath()
+    {
+        string tmp = _path + ".tmp";
+        for (int i = 2; Directory.Exists(tmp) && i < 10; i++)
+        {
+            tmp = $"{_path}.tmp{i}";
+        }
+        return tmp;
+    }
+
+    /// <summary>The previous save becomes the backup when it can; a save never fails for want of one.</summary>
+    private void KeepBackup()
+    {
+        if (!File.Exists(_path))
+        {
+            return;
+        }
+        string backup = _path + ".bak";
+        try
+        {
+            File.Copy(_path!, backup, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (!_backupWarned)
+            {
+                _backupWarned = true;
+                _log.Warning($"{backup}: could not keep the previous save as a backup ({e.Message}); saving without one.");
+            }
         }
     }
 
@@ -115,89 +209,5 @@ public sealed class KeyValueStore
             sb.Append(i + 1 < _order.Count ? ",\n" : "\n");
         }
         return sb.Append("}\n").ToString();
-    }
-
-    private void Load()
-    {
-        if (_path == null || !File.Exists(_path))
-        {
-            return;
-        }
-        string? problem = Read(_path);
-        if (problem == null)
-        {
-            return;
-        }
-        string aside = KeepAside(_path);
-        string backup = _path + ".bak";
-        if (File.Exists(backup) && Read(backup) == null)
-        {
-            // The previous save survives: the player loses at most the last change.
-            _log.Error($"{_path}: the saved progress is damaged ({problem}); kept it as {aside} and went back to the previous save, {backup}.");
-            IsDirty = true;
-            return;
-        }
-        _log.Error($"{_path}: the saved progress is damaged ({problem}); kept it as {aside} and starting with first-launch values.");
-    }
-
-    /// <summary>Loads the values of one file; the reason when it cannot be read (the store is then left empty).</summary>
-    private string? Read(string path)
-    {
-        _values.Clear();
-        _order.Clear();
-        string? problem = null;
-        try
-        {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                problem = "the file does not hold a JSON object";
-            }
-            else
-            {
-                foreach (var prop in doc.RootElement.EnumerateObject())
-                {
-                    if (prop.Value.ValueKind == JsonValueKind.Number && prop.Value.TryGetInt32(out int v))
-                    {
-                        if (!_values.ContainsKey(prop.Name))
-                        {
-                            _order.Add(prop.Name);
-                        }
-                        _values[prop.Name] = v;
-                    }
-                    else
-                    {
-                        // One bad value does not cost the player the rest of the progress.
-                        _log.Warning($"{path}: key \"{prop.Name}\" is not a 32-bit integer ({prop.Value.GetRawText()}); it reads as 0.");
-                    }
-                }
-            }
-        }
-        catch (JsonException e)
-        {
-            problem = e.Message;
-        }
-        catch (IOException e)
-        {
-            problem = e.Message;
-        }
-        if (problem != null)
-        {
-            _values.Clear();
-            _order.Clear();
-        }
-        return problem;
-    }
-
-    private static string KeepAside(string path)
-    {
-        string aside = $"{path}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
-        int n = 1;
-        while (File.Exists(aside))
-        {
-            aside = $"{path}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}-{n++}";
-        }
-        File.Move(path, aside);
-        return aside;
     }
 }

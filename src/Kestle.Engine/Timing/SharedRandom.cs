@@ -57,6 +57,15 @@ public sealed class SharedRandom
     /// <summary>A float in [min, max], both ends included.</summary>
     public float Range(float min, float max) => min + (max - min) * Value;
 
+    /// <summary>A point spread evenly over the sphere of radius 1 (height first, then the angle round the axis).</summary>
+    public System.Numerics.Vector3 OnUnitSphere()
+    {
+        float y = Range(-1f, 1f);
+        float angle = Range(0f, 2f * MathF.PI);
+        float ring = MathF.Sqrt(MathF.Max(0f, 1f - y * y));
+        return new System.Numerics.Vector3(ring * MathF.Cos(angle), y, ring * MathF.Sin(angle));
+    }
+
     private static uint RotL(uint x, int k) => (x << k) | (x >> (32 - k));
 
     private static uint SplitMix(ref uint x)

@@ -26,18 +26,15 @@ public sealed partial class Canvas : Component, IPointerHitTester
     /// <summary>The canvas's size in its own units.</summary>
     public Vector2 Size { get; private set; }
 
-    /// <summary>Enabled canvases of <paramref name="runtime"/>, in the order they were enabled.</summary>
-    public static IReadOnlyList<Canvas> GetAll(Runtime runtime) => CanvasRegistry.For(runtime);
-
     protected internal override void OnEnable()
     {
-        CanvasRegistry.For(Runtime).Add(this);
+        Runtime.Canvases.Add(this);
         Runtime.AddHitTester(this);
     }
 
     protected internal override void OnDisable()
     {
-        CanvasRegistry.For(Runtime).Remove(this);
+        Runtime.Canvases.Remove(this);
         Runtime.RemoveHitTester(this);
         ReleasePointer();
     }

@@ -63,7 +63,7 @@ public sealed class CameraManager : Manager
     /// The real camera: the one set on the manager, or, while that is unset or gone, the main camera of
     /// the loaded scenes (each level carries its own).
     /// </summary>
-    public Camera? MainCamera => _mainCamera is { IsDestroyed: false } ? _mainCamera : Camera.GetMain(Runtime);
+    public Camera? MainCamera => _mainCamera is { IsDestroyed: false } ? _mainCamera : Runtime.Cameras.Main;
 
     public Transform? LocalVcamTarget => _localVcamTarget;
 

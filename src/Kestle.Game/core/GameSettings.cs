@@ -20,6 +20,7 @@ public sealed class GameSettings
     public const string GIFT_FILLED_PERCENT = "GiftFilledPercent";
 
     private readonly KeyValueStore _store;
+    private readonly Log _log;
     private readonly SharedRandom _random;
     private readonly bool _debug;
     private readonly int[] _levelsToSkip;
@@ -33,9 +34,10 @@ public sealed class GameSettings
     private bool _localGameIsStarted;
 
     /// <param name="sceneCount">the build's scene count (the main scene and the levels).</param>
-    public GameSettings(bool debugMode, bool firstLaunch, int[]? skipLevels, KeyValueStore store, int sceneCount, SharedRandom random)
+    public GameSettings(bool debugMode, bool firstLaunch, int[]? skipLevels, KeyValueStore store, int sceneCount, SharedRandom random, Log log)
     {
         _store = store;
+        _log = log;
         _random = random;
         _levelsToSkip = skipLevels ?? [];
         _debug = debugMode;
@@ -55,8 +57,13 @@ public sealed class GameSettings
             writeFirstLaunchValues(keepSaved: hasProgress);
             if (hasProgress)
             {
-                (Runtime.Current?.Log)?.Warning($"Saved progress had no \"{GLOBAL_SETTINGS_INITIALIZED}\" key; kept the saved values and filled in the missing ones.");
+                _log.Warning($"Saved progress had no \"{GLOBAL_SETTINGS_INITIALIZED}\" key; kept the saved values and filled in the missing ones.");
             }
+        }
+        else
+        {
+            // A value the store could not take (reported there) is missing now: it gets its first-launch value.
+            writeFirstLaunchValues(keepSaved: true);
         }
 
         _soundOn = _store.GetInt(SOUND);
@@ -126,7 +133,8 @@ public sealed class GameSettings
 
     public void newLevelPassed()
     {
-        _totalLevelsPassed += 1;
+        // Saturates: a win never turns the count negative.
+        _totalLevelsPassed = _totalLevelsPassed == int.MaxValue ? int.MaxValue : _totalLevelsPassed + 1;
         _notPassedLevels.Remove(_currentLevel);
         _store.SetInt(TOTAL_LEVELS_PASSED, _totalLevelsPassed);
         _store.SetInt(levelKey(_currentLevel), 1);

@@ -88,7 +88,9 @@ public static class UtilityMethods
     {
         if (target == null)
         {
-            (Runtime.Current?.Log)?.Error("Obj == null");
+#pragma warning disable RS0030 // a global helper of the game's design: it has no component to reach the runtime through
+            Runtime.Running.Log.Error("Obj == null");
+#pragma warning restore RS0030
             return;
         }
         target.Layer = newLayer;
@@ -191,8 +193,10 @@ public static class UtilityMethods
     public static void destroyComponent(Component componemt) => componemt.Runtime.Destroy(componemt);
 
     /// <summary>Calls <paramref name="action"/> after <paramref name="delay"/> seconds of real time (the time scale does not slow it); kill the handle to cancel.</summary>
+#pragma warning disable RS0030 // a global helper of the game's design: it has no component to reach the runtime through
     public static Tween delayedTweenAction(float delay, Action action) =>
-        (Runtime.Current ?? throw new InvalidOperationException("No game is running on this thread.")).Tweens.DelayedCall(delay, action, ignoreTimeScale: true);
+        Runtime.Running.Tweens.DelayedCall(delay, action, ignoreTimeScale: true);
+#pragma warning restore RS0030
 
     /// <summary>A timed routine for the caller to start: waits <paramref name="delay"/> game seconds, then runs <paramref name="action"/>.</summary>
     public static IEnumerator<object?> delayedRoutineAction(float delay, Action? action)

@@ -7,13 +7,13 @@ public sealed class LookAtCameraBilboard : Component
 {
     private Camera? _mainCamera;
 
-    protected override void Awake() => _mainCamera = Camera.GetMain(Runtime);
+    protected override void Awake() => _mainCamera = Runtime.Cameras.Main;
 
     protected override void LateUpdate()
     {
         if (_mainCamera == null || _mainCamera.IsDestroyed)
         {
-            _mainCamera = Camera.GetMain(Runtime);
+            _mainCamera = Runtime.Cameras.Main;
             if (_mainCamera == null)
             {
                 return;

@@ -122,7 +122,7 @@ public sealed class CrumbleSpawner : Component
         _overlaps.Clear();
         if (overlapMask != 0 && explosionRadius > 0f)
         {
-            PhysicsWorld.For(Runtime).OverlapSphere(Transform.Position, explosionRadius, _overlaps, overlapMask);
+            Runtime.Physics.OverlapSphere(Transform.Position, explosionRadius, _overlaps, overlapMask);
         }
         return _overlaps;
     }

@@ -94,7 +94,9 @@ public sealed class PlayerTrailRankDataDictionary
             string problem = Check(entry);
             if (problem.Length > 0)
             {
-                Runtime.Current?.Log.Warning(string.Create(CultureInfo.InvariantCulture, $"PlayerTrailRankDataDictionary entry {i} (rank {entry?.Key}): {problem}."));
+#pragma warning disable RS0030 // a global helper of the game's design: it has no component to reach the runtime through
+                Runtime.Running.Log.Warning(string.Create(CultureInfo.InvariantCulture, $"PlayerTrailRankDataDictionary entry {i} (rank {entry?.Key}): {problem}."));
+#pragma warning restore RS0030
             }
             if (entry?.Value == null || !_map.TryAdd(entry.Key, entry.Value))
             {

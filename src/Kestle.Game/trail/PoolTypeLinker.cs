@@ -22,11 +22,9 @@ public sealed class PoolTypeLinker : KestleBehaviour
     /// <summary>The pool of the first active linker of <paramref name="type"/> in the loaded scenes, or none (logged).</summary>
     public static ObjectPool? findPool(PoolLinkerTypes type)
     {
-        var runtime = Runtime.Current;
-        if (runtime == null)
-        {
-            return null;
-        }
+#pragma warning disable RS0030 // a global helper of the game's design: it has no component to reach the runtime through
+        var runtime = Runtime.Running;
+#pragma warning restore RS0030
         var found = new List<PoolTypeLinker>();
         runtime.Scenes.FindAll(found);
         ObjectPool? pool = null;

@@ -45,6 +45,8 @@ public sealed class UIManager : Manager, IPointerHitTester
 
     public UIRestartLevelMenu? RestartLevelMenu => find<UIRestartLevelMenu>(UIMenuType.RestartMenu);
 
+    public UIEndLevelMenu? EndLevelMenu => find<UIEndLevelMenu>(UIMenuType.EndLevelMenu);
+
     /// <summary>The registered menu of a type, whatever its class.</summary>
     public UIBaseMenu? this[UIMenuType type] => _menuDictionary.TryGetValue(type, out var m) && !m.IsDestroyed ? m : null;
 
@@ -196,9 +198,9 @@ public sealed class UIManager : Manager, IPointerHitTester
     /// </summary>
     public static Vector2 worldToCanvasPosition(Vector3 worldPosition, RectTransform canvasRect)
     {
-        var camera = Camera.Main;
-        var rt = Runtime.Current;
-        if (camera == null || rt == null)
+        var rt = canvasRect.Runtime;
+        var camera = rt.Cameras.Main;
+        if (camera == null)
         {
             return Vector2.Zero;
         }

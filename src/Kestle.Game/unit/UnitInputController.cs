@@ -57,6 +57,9 @@ public sealed class UnitInputController : UnitControllerBase
 
     public void setFollowSpeed(float speed) => _splineInput?.setFollowerSpeed(speed);
 
+    /// <summary>Makes the steering input report a jump; the movement controller gives the walker the trigger's speed.</summary>
+    public void jump(JumpTrigger jumpTrigger) => _splineInput?.jump();
+
     /// <summary>Heads for <paramref name="target"/> instead of along the path; none returns to the path.</summary>
     public void setFollowTarget(Transform? target) => _splineInput?.setFollowerTarget(target);
 

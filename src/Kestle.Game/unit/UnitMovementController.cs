@@ -126,6 +126,15 @@ public sealed class UnitMovementController : UnitControllerBase
             .OnComplete(_onSlowdownCompleted!);
     }
 
+    /// <summary>The walker's next jump goes at the trigger's speed (the input controller raises the jump itself).</summary>
+    public void jump(JumpTrigger jumpTrigger)
+    {
+        if (_walker != null)
+        {
+            _walker.JumpSpeed = jumpTrigger.JumpSpeed;
+        }
+    }
+
     /// <summary>The model turns toward the way the walker moves.</summary>
     public void turnTowardsWalker()
     {

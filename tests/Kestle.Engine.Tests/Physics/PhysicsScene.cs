@@ -14,7 +14,7 @@ internal sealed class PhysicsScene : IDisposable
     {
         Runtime = new Runtime(new RuntimeOptions { Seed = seed, RethrowErrors = true });
         Runtime.Log.AddSink(Log);
-        World = PhysicsWorld.For(Runtime);
+        World = Runtime.Physics;
     }
 
     public Runtime Runtime { get; }

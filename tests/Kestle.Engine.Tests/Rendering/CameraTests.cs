@@ -85,20 +85,20 @@ public sealed class CameraTests
     public void Main_prefers_the_camera_named_main_and_follows_enabling()
     {
         using var rt = new Runtime(new RuntimeOptions { Seed = 1, RethrowErrors = true });
-        Assert.Null(Camera.GetMain(rt));
+        Assert.Null(rt.Cameras.Main);
         var other = rt.CreateObject("Minimap").AddComponent<Camera>();
-        Assert.Same(other, Camera.GetMain(rt));
+        Assert.Same(other, rt.Cameras.Main);
         var main = rt.CreateObject("Main Camera").AddComponent<Camera>();
-        Assert.Same(main, Camera.GetMain(rt));
+        Assert.Same(main, rt.Cameras.Main);
         Assert.Same(main, Camera.Main);
         main.Owner.SetActive(false);
-        Assert.Same(other, Camera.GetMain(rt));
+        Assert.Same(other, rt.Cameras.Main);
         other.Enabled = false;
-        Assert.Null(Camera.GetMain(rt));
+        Assert.Null(rt.Cameras.Main);
         main.Owner.SetActive(true);
         rt.Destroy(main.Owner);
         rt.Frame(1 / 60f);
-        Assert.Null(Camera.GetMain(rt));
+        Assert.Null(rt.Cameras.Main);
     }
 
     private sealed class Vector3Tolerance(float tolerance) : IEqualityComparer<Vector3>

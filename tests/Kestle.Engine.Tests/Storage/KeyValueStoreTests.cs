@@ -75,11 +75,120 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void One_bad_value_reads_as_zero_and_the_rest_load()
+    public void A_file_that_starts_with_a_byte_order_mark_is_read()
     {
-        File.WriteAllText(PrefsPath, """{"SOUND": "yes", "CASH": 9, "BIG": 9999999999}""");
+        File.WriteAllBytes(PrefsPath, [0xEF, 0xBB, 0xBF, .. "{\"CASH\": 42}"u8]);
         var store = Open();
-        Assert.Equal((0, 9, 0), (store.GetInt("SOUND"), store.GetInt("CASH"), store.GetInt("BIG")));
-        Assert.Equal(2, _log.Entries.Count(e => e.Level == LogLevel.Warning));
+        Assert.Equal(42, store.GetInt("CASH"));
+        Assert.Empty(_log.Entries);
+        Assert.Empty(Directory.GetFiles(_dir, "prefs.json.damaged-*"));
+    }
+
+    [Theory]
+    [InlineData("7.0", 7, false)]
+    [InlineData("7.9", 7, true)]
+    [InlineData("1e20", int.MaxValue, true)]
+    [InlineData("2147483648", int.MaxValue, true)]
+    [InlineData("-1e20", int.MinValue, true)]
+    [InlineData("\"lots\"", null, true)]
+    [InlineData("true", null, true)]
+    [InlineData("null", null, true)]
+    [InlineData("[1]", null, true)]
+    public void A_value_of_the_wrong_kind_is_reported_kept_aside_and_read_as_the_nearest_integer_or_left_out(string raw, int? expected, bool reported)
+    {
+        File.WriteAllText(PrefsPath, $$"""{"TOTAL": {{raw}}, "CASH": 9}""");
+        var store = Open();
+        Assert.Equal(9, store.GetInt("CASH"));
+        Assert.Equal(expected, store.HasKey("TOTAL") ? store.GetInt("TOTAL") : null);
+        Assert.Equal(reported, _log.Contains("key \"TOTAL\"", LogLevel.Warning));
+        string[] aside = Directory.GetFiles(_dir, "prefs.json.damaged-*");
+        Assert.Equal(reported ? 1 : 0, aside.Length);
+        if (reported)
+        {
+            // The copy kept aside is the file exactly as it was.
+            Assert.Contains(raw, File.ReadAllText(aside[0]), StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public void A_save_goes_through_when_the_backup_cannot_be_written_and_says_so_once()
+    {
+        Directory.CreateDirectory(PrefsPath + ".bak");
+        var store = Open();
+        for (int i = 1; i <= 3; i++)
+        {
+            store.SetInt("CASH", i);
+            store.Save();
+            Assert.Contains($"\"CASH\": {i}", File.ReadAllText(PrefsPath), StringComparison.Ordinal);
+        }
+        Assert.Single(_log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("backup", StringComparison.Ordinal));
+        Assert.DoesNotContain(_log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void A_folder_where_the_temporary_file_goes_is_stepped_around()
+    {
+        Directory.CreateDirectory(PrefsPath + ".tmp");
+        var store = Open();
+        store.SetInt("CASH", 5);
+        store.Save();
+        Assert.False(store.IsDirty);
+        Assert.Equal(5, Open().GetInt("CASH"));
+    }
+
+    [Fact]
+    public void A_failing_save_is_said_once_retried_with_back_off_and_its_recovery_is_said()
+    {
+        // A regular file where the folder should be: no write can succeed, even for root.
+        string blocker = Path.Combine(_dir, "blocked");
+        File.WriteAllText(blocker, "");
+        string path = Path.Combine(blocker, "prefs.json");
+        var clock = new ManualClock();
+        var log = new Log();
+        log.AddSink(_log);
+        var store = new KeyValueStore(path, log, clock: clock);
+        store.SetInt("CASH", 7);
+        for (int frame = 0; frame < 600; frame++)
+        {
+            store.Save();
+            clock.Advance(1.0 / 60);
+        }
+        Assert.True(store.IsDirty && store.IsFailing);
+        Assert.Single(_log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Contains("could not save", _log.Entries[0].Message, StringComparison.Ordinal);
+        // Ten seconds of frames: tries at 0, 1, 3 and 7 s, then none before 15 s.
+        Assert.Equal(4, store.FailedTries);
+
+        File.Delete(blocker);
+        clock.Advance(KeyValueStore.MaxRetryDelay);
+        store.Save();
+        Assert.False(store.IsDirty || store.IsFailing);
+        Assert.Equal(7, new KeyValueStore(path, log).GetInt("CASH"));
+        Assert.Contains(_log.Entries, e => e.Level == LogLevel.Info && e.Message.Contains("saved again, after 4 failed tries", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_save_that_cannot_be_read_is_left_as_it_is_and_nothing_is_written()
+    {
+        Directory.CreateDirectory(PrefsPath);
+        var store = Open();
+        Assert.True(store.IsReadOnly);
+        Assert.True(_log.Contains("cannot be read", LogLevel.Error));
+        store.SetInt("CASH", 3);
+        store.Save();
+        Assert.True(Directory.Exists(PrefsPath));
+        Assert.Single(Directory.GetFileSystemEntries(_dir));
+    }
+
+    [Fact]
+    public void A_read_only_store_reads_the_file_and_never_writes_it()
+    {
+        File.WriteAllText(PrefsPath, "{\"CASH\": 4}");
+        var log = new Log();
+        var store = new KeyValueStore(PrefsPath, log, readOnly: true);
+        Assert.Equal(4, store.GetInt("CASH"));
+        store.SetInt("CASH", 5);
+        store.Save();
+        Assert.Equal("{\"CASH\": 4}", File.ReadAllText(PrefsPath));
     }
 }

@@ -38,4 +38,41 @@ public sealed class HostOptionsTests
         Assert.Equal(2, Host.Run(["--bogus"], TextWriter.Null, err));
         Assert.Contains("usage: Kestle", err.ToString(), StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void An_option_given_twice_takes_the_last_value()
+    {
+        var o = HostOptions.Parse(["--content-dir", "a", "--level", "2", "--content-dir", "b"], out _)!;
+        Assert.Equal(("b", 2), (o.ContentDir, o.Level));
+        Assert.Null(HostOptions.Parse(["--level", "1", "2"], out string error));
+        Assert.Equal("unknown option \"2\"", error);
+    }
+
+    [Fact]
+    public void Help_and_version_print_and_exit_zero()
+    {
+        var help = new StringWriter();
+        Assert.Equal(0, Host.Run(["--help"], help, TextWriter.Null));
+        Assert.StartsWith("usage: Kestle", help.ToString(), StringComparison.Ordinal);
+        var version = new StringWriter();
+        Assert.Equal(0, Host.Run(["--version"], version, TextWriter.Null));
+        Assert.Matches(@"^\d+\.\d+", version.ToString());
+    }
+
+    [Fact]
+    public void A_response_file_holds_options()
+    {
+        string file = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(file, "--levels 3\n--seed 9 --fresh\n");
+            var o = HostOptions.Parse(["@" + file, "--headless"], out string error)!;
+            Assert.Equal("", error);
+            Assert.Equal((3, 9, true, true), (o.Levels, o.Seed, o.Fresh, o.Headless));
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
 }

@@ -26,6 +26,8 @@ internal sealed class ContentScene : IDisposable
 
     public bool Loaded { get; }
 
+    public MemoryLogSink Log => _log;
+
     /// <summary>Warnings and errors logged so far.</summary>
     public IEnumerable<string> Complaints => _log.Entries.Where(e => e.Level >= LogLevel.Warning).Select(e => e.Message);
 

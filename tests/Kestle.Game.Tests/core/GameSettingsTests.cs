@@ -8,7 +8,7 @@ namespace Kestle.Game.Tests.core;
 public sealed class GameSettingsTests
 {
     private static GameSettings Make(KeyValueStore store, int sceneCount = 4, bool firstLaunch = false, int[]? skip = null, int seed = 1) =>
-        new(debugMode: false, firstLaunch, skip, store, sceneCount, new SharedRandom(seed));
+        new(debugMode: false, firstLaunch, skip, store, sceneCount, new SharedRandom(seed), new Log());
 
     [Fact]
     public void The_first_launch_writes_the_defaults_and_plays_the_first_level()
@@ -117,6 +117,41 @@ public sealed class GameSettingsTests
             Assert.Single(Directory.GetFiles(dir, "prefs.json.damaged-*"));
             rt.Prefs.Save();
             Assert.Contains("GLOBAL_SETTINGS_INITIALIZED", File.ReadAllText(Path.Combine(dir, "prefs.json")), StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void The_count_of_levels_won_saturates_instead_of_wrapping()
+    {
+        var store = new KeyValueStore(new Log());
+        Make(store);
+        store.SetInt("TOTAL_LEVELS_PASSED", int.MaxValue);
+        var s = Make(store);
+        s.saveCurrentLevelIndex(1);
+        s.newLevelPassed();
+        Assert.Equal(int.MaxValue, s.TotalLevelsPassed);
+        Assert.Equal(int.MaxValue, store.GetInt("TOTAL_LEVELS_PASSED"));
+    }
+
+    [Fact]
+    public void A_saved_switch_of_the_wrong_kind_comes_back_as_its_first_launch_value()
+    {
+        string dir = Directory.CreateTempSubdirectory("kestle-save-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "prefs.json"),
+                """{"GLOBAL_SETTINGS_INITIALIZED": 1, "SOUND": "lots", "VIBRATION": 0, "TOTAL_LEVELS_PASSED": 1e20, "Level_1": 1}""");
+            using var rt = new Runtime(new RuntimeOptions { DataDirectory = dir, Seed = 1 });
+            var s = Make(rt.Prefs);
+            Assert.True(s.Sound);
+            Assert.False(s.Vibration);
+            Assert.Equal(int.MaxValue, s.TotalLevelsPassed);
+            Assert.Equal(2, s.nextLevelIndex());
+            Assert.Single(Directory.GetFiles(dir, "prefs.json.damaged-*"));
         }
         finally
         {

@@ -14,7 +14,6 @@ public class TurnTowardsMoverGroundTests
     private static (Runtime Rt, CharacterWalker Walker, TurnTowardsMoverGround Tilt) onRamp(float rampDegrees)
     {
         var rt = SplineScene.NewRuntime();
-        PhysicsWorld.For(rt);
         var ramp = rt.CreateObject("Ramp");
         ramp.Transform.Rotation = Rotations.Euler(0f, 0f, rampDegrees);
         ramp.AddComponent<BoxCollider>().Size = new Vector3(20f, 1f, 20f);

@@ -16,7 +16,7 @@ internal sealed class TouchScene : IDisposable
     {
         Runtime = new Runtime(new RuntimeOptions { Seed = 1, RethrowErrors = true });
         Runtime.Log.AddSink(Log);
-        World = PhysicsWorld.For(Runtime);
+        World = Runtime.Physics;
         PlayerLayer = World.Layers.Define("Player");
         OtherLayer = World.Layers.Define("Cubes");
     }

@@ -71,7 +71,7 @@ public sealed class TrailBlockTests
     public void Cubes_that_leave_fly_off_in_their_colour_thrown_by_the_settings_and_return_to_the_pool_after_their_lifetime()
     {
         using var rig = oneColumn(initialRank: 2);
-        PhysicsWorld.For(rig.Runtime).Gravity = Vector3.Zero;
+        rig.Runtime.Physics.Gravity = Vector3.Zero;
         var leaving = TrailRig.StaticBlocks(rig.Trail.Parts[0]).Skip(1).ToArray();
         var colours = new[] { new Color(1f, 0f, 0f, 1f), new Color(0f, 1f, 0f, 1f), new Color(0f, 0f, 1f, 1f) };
         for (int i = 0; i < 3; i++)

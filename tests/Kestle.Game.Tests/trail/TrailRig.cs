@@ -25,7 +25,7 @@ internal sealed class TrailRig : IDisposable
         Unit = new UnitRig();
         Runtime.Log.AddSink(Log);
         var library = new ContentLibrary(PlaySession.ContentDir, Runtime.Log, [typeof(PlayerTrail).Assembly]);
-        library.LayerByName = PhysicsWorld.For(Runtime).Layers.Define;
+        library.LayerByName = Runtime.Physics.Layers.Define;
         Settings = (PlayerTrailSettings)library.LoadAsset("settings/trail/trail.json", Runtime)!;
 
         var followerObject = Runtime.CreateDormant("PlayerFollower", Runtime.Scenes.ActiveScene);

@@ -134,7 +134,6 @@ public sealed class PlayerRunTests
         Assert.Equal(UIManager.UIMenuType.RestartMenu, ui.CurrentMenu);
     }
 
-    /// <summary>The main scene has no end-level menu yet, so the test watches the scheduled call that shows it.</summary>
     [Fact]
     public void The_end_of_a_run_stops_the_unit_and_schedules_the_end_level_menu_two_seconds_later()
     {
@@ -152,10 +151,11 @@ public sealed class PlayerRunTests
         s.Frames(114);
         Assert.True(pending.IsActive && !pending.IsComplete);
         Assert.True(Vector3.Distance(stopped, player.Transform.Position) < 0.01f, "the stopped unit does not move");
+        Assert.Equal(UIManager.UIMenuType.GameMenu, ui.CurrentMenu);
         s.Frames(8);
         Assert.False(pending.IsActive);
         Assert.False(player.IsActive);
-        Assert.Equal(UIManager.UIMenuType.GameMenu, ui.CurrentMenu);
+        Assert.Equal(UIManager.UIMenuType.EndLevelMenu, ui.CurrentMenu);
     }
 
     [Fact]
