@@ -181,6 +181,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>Gives the simulated body every setting and works its mass out again (it joined, or its shapes changed).</summary>
     internal void ApplySettings(RigidBody rb)
     {
         var link = rb.Link;
@@ -188,8 +189,29 @@ public sealed partial class PhysicsWorld
         {
             return;
         }
+        rb.SettingsChanged = false;
+        rb.MassChanged = false;
         rb.ApplyTo(link.Body, _lastStep);
         if (!rb.IsKinematic)
+        {
+            SetMass(link, rb.Mass);
+        }
+        link.Body.SetActivationState(true);
+    }
+
+    /// <summary>Gives the simulated body the settings changed since it last took them, once however often they were set.</summary>
+    internal void ApplyChanges(RigidBody rb)
+    {
+        var link = rb.Link;
+        if (link == null || !rb.SettingsChanged)
+        {
+            return;
+        }
+        bool mass = rb.MassChanged;
+        rb.SettingsChanged = false;
+        rb.MassChanged = false;
+        rb.ApplyTo(link.Body, _lastStep);
+        if (mass && !rb.IsKinematic)
         {
             SetMass(link, rb.Mass);
         }
@@ -202,6 +224,7 @@ public sealed partial class PhysicsWorld
         {
             return torque / rb.Mass;
         }
+        ApplyChanges(rb);
         var j = torque.ToJ();
         return JVector.Transform(j, rb.Link.Body.Data.InverseInertiaWorld).ToV();
     }
