@@ -53,7 +53,6 @@ public sealed class Session : IDisposable
             Seed = options.Seed,
             LogSinks = [ConsoleLogSink.For(errors)],
             Debug = options.Debug,
-            DebugLinesFromStart = options.Debug,
         });
         var content = new ContentLibrary(options.ResolveContentDir(), runtime.Log, [typeof(GameController).Assembly]);
         try
@@ -170,9 +169,10 @@ public sealed class Session : IDisposable
         Runtime.Log.Error($"The main scene \"{scene.Name}\" holds no GameController.");
     }
 
-    /// <summary>Whether the command line's limits (levels ended, frames) have been reached.</summary>
+    /// <summary>Whether the game asked to quit or the command line's limits (levels ended, frames) have been reached.</summary>
     public bool Finished =>
-        (Options.Levels.HasValue && Levels.LevelsEnded >= Options.Levels.Value)
+        Runtime.QuitRequested
+        || (Options.Levels.HasValue && Levels.LevelsEnded >= Options.Levels.Value)
         || (Options.MaxFrames.HasValue && Runtime.Time.FrameCount >= Options.MaxFrames.Value);
 
     /// <summary>Fixed 1/60 s frames, as fast as the machine runs, until a limit is reached.</summary>

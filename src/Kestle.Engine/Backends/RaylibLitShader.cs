@@ -12,7 +12,6 @@ internal sealed class RaylibLitShader : IDisposable
     private readonly RaylibFogUniforms _fog;
     private readonly int _viewProjection;
     private readonly int _texture;
-    private readonly int _materialColor;
     private readonly int _unlit;
     private readonly int _sunDirection;
     private readonly int _sunColor;
@@ -24,7 +23,6 @@ internal sealed class RaylibLitShader : IDisposable
         _fog = new RaylibFogUniforms(_shader);
         _viewProjection = Raylib.GetShaderLocation(_shader, "viewProjection");
         _texture = Raylib.GetShaderLocation(_shader, "texture0");
-        _materialColor = Raylib.GetShaderLocation(_shader, "materialColor");
         _unlit = Raylib.GetShaderLocation(_shader, "unlit");
         _sunDirection = Raylib.GetShaderLocation(_shader, "sunDirection");
         _sunColor = Raylib.GetShaderLocation(_shader, "sunColor");
@@ -46,9 +44,9 @@ internal sealed class RaylibLitShader : IDisposable
         _fog.Set(settings, cameraPosition);
     }
 
+    /// <summary>The shading a batch shares (lit or unlit, its texture); colours come with each instance.</summary>
     public void SetMaterial(Material material, uint textureId)
     {
-        RaylibUniforms.Vec4(_materialColor, RaylibConvert.Rgba(material.Color));
         RaylibUniforms.Int(_unlit, material.Shader == Material.UnlitShader ? 1 : 0);
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(textureId);

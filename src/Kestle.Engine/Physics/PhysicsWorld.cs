@@ -79,9 +79,13 @@ public sealed partial class PhysicsWorld
         _lastStep = dt;
         StepCount++;
         SyncBeforeStep(dt);
-        long started = Stopwatch.GetTimestamp();
-        _world.Step(dt, multiThread: false);
-        SimulationTicks += Stopwatch.GetTimestamp() - started;
+        // With nothing in it the simulation would still scan its pair table.
+        if (_links.Count > 0)
+        {
+            long started = Stopwatch.GetTimestamp();
+            _world.Step(dt, multiThread: false);
+            SimulationTicks += Stopwatch.GetTimestamp() - started;
+        }
         DropRefusedContacts();
         WriteBackAfterStep();
         CollectContacts();

@@ -23,6 +23,10 @@ public sealed class Material : Asset
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture?> _textures = new(StringComparer.Ordinal);
 
+    // The main colour and texture are read for every instance drawn: kept beside the tables.
+    private Color _mainColor = Mathematics.Color.White;
+    private Texture? _mainTexture;
+
     public Material()
     {
         _colors[MainColor] = Mathematics.Color.White;
@@ -32,9 +36,12 @@ public sealed class Material : Asset
 
     public Color Color
     {
-        get => GetColor(MainColor);
+        get => _mainColor;
         set => SetColor(MainColor, value);
     }
+
+    /// <summary>The "_MainTex" texture, or null, without a lookup.</summary>
+    internal Texture? MainTextureValue => _mainTexture;
 
     /// <summary>Bumped on every change, so a renderer knows when to upload again.</summary>
     public int Version { get; private set; }
@@ -47,6 +54,10 @@ public sealed class Material : Asset
     public void SetColor(string name, Color value)
     {
         _colors[name] = value;
+        if (name == MainColor)
+        {
+            _mainColor = value;
+        }
         Version++;
     }
 
@@ -63,6 +74,10 @@ public sealed class Material : Asset
     public void SetTexture(string name, Texture? value)
     {
         _textures[name] = value;
+        if (name == MainTexture)
+        {
+            _mainTexture = value;
+        }
         Version++;
     }
 
@@ -80,6 +95,8 @@ public sealed class Material : Asset
         {
             copy._colors[k] = v;
         }
+        copy._mainColor = _mainColor;
+        copy._mainTexture = _mainTexture;
         foreach (var (k, v) in _floats)
         {
             copy._floats[k] = v;
