@@ -14,6 +14,10 @@ public sealed partial class PhysicsWorld
         {
             var link = _links[i];
             var owner = link.Owner;
+            if (owner != null)
+            {
+                ApplyChanges(owner);
+            }
             if (owner == null)
             {
                 FollowTransform(link);

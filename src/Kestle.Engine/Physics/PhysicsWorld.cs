@@ -186,6 +186,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>Gives the simulated body every setting and works its mass out again (it joined, or its shapes changed).</summary>
     internal void ApplySettings(RigidBody rb)
     {
         var link = rb.Link;
@@ -193,19 +194,48 @@ public sealed partial class PhysicsWorld
         {
             return;
         }
-        bool wasKinematic = link.Body.MotionType == MotionType.Kinematic;
+        rb.SettingsChanged = false;
+        rb.MassChanged = false;
         rb.ApplyTo(link.Body, _lastStep);
         if (!rb.IsKinematic)
         {
             SetMass(link, rb.Mass);
-            if (wasKinematic)
-            {
-                // A body let go starts at rest from where its transform is now (a ragdoll from the pose it was
-                // given), not from the pose and speed it had while it followed its transform.
-                PlaceBody(link);
-                link.Body.Velocity = JVector.Zero;
-                link.Body.AngularVelocity = JVector.Zero;
-            }
+        }
+        link.Body.SetActivationState(true);
+    }
+
+    /// <summary>
+    /// A kinematic body let go starts at rest from where its transform is now (a ragdoll from the pose it
+    /// was just given), not from the pose and speed it had while it followed its transform. This happens at
+    /// once, so a push given right after it counts.
+    /// </summary>
+    internal void LetGo(RigidBody rb)
+    {
+        var link = rb.Link;
+        if (link == null)
+        {
+            return;
+        }
+        PlaceBody(link);
+        link.Body.Velocity = JVector.Zero;
+        link.Body.AngularVelocity = JVector.Zero;
+    }
+
+    /// <summary>Gives the simulated body the settings changed since it last took them, once however often they were set.</summary>
+    internal void ApplyChanges(RigidBody rb)
+    {
+        var link = rb.Link;
+        if (link == null || !rb.SettingsChanged)
+        {
+            return;
+        }
+        bool mass = rb.MassChanged;
+        rb.SettingsChanged = false;
+        rb.MassChanged = false;
+        rb.ApplyTo(link.Body, _lastStep);
+        if (mass && !rb.IsKinematic)
+        {
+            SetMass(link, rb.Mass);
         }
         link.Body.SetActivationState(true);
     }
@@ -216,6 +246,7 @@ public sealed partial class PhysicsWorld
         {
             return torque / rb.Mass;
         }
+        ApplyChanges(rb);
         var j = torque.ToJ();
         return JVector.Transform(j, rb.Link.Body.Data.InverseInertiaWorld).ToV();
     }
