@@ -265,10 +265,43 @@ internal sealed class FieldCompiler(ContentLibrary library, Runtime runtime, str
         }
         if (typeof(Asset).IsAssignableFrom(type))
         {
-            return TryAsset(v, type, out result, out error);
+            return v.ValueKind == JsonValueKind.Object && v.TryGetProperty("type", out var inlineType)
+                ? TryInlineAsset(v, inlineType, type, out result, out error)
+                : TryAsset(v, type, out result, out error);
         }
         error = $"{Describe(v)} does not fit a {type.Name}";
         return false;
+    }
+
+    /// <summary>An asset written in place, <c>{"type": "ClassName", "fields": {...}}</c>: its own instance, not shared through a path.</summary>
+    private bool TryInlineAsset(JsonElement v, JsonElement typeName, Type wanted, out object? result, out string error)
+    {
+        result = null;
+        if (typeName.ValueKind != JsonValueKind.String)
+        {
+            error = "\"type\" must name an asset class";
+            return false;
+        }
+        var type = library.Types.Find(typeName.GetString()!, out error);
+        if (type == null)
+        {
+            return false;
+        }
+        if (!wanted.IsAssignableFrom(type))
+        {
+            error = $"{type.Name} is not a {wanted.Name}";
+            return false;
+        }
+        var asset = (Asset)NestedCreator(type)();
+        asset.ContentPath = file;
+        asset.Name = type.Name;
+        if (v.TryGetProperty("fields", out var fields))
+        {
+            Apply(asset, fields, type.Name);
+        }
+        result = asset;
+        error = "";
+        return true;
     }
 
     /// <summary>A layer mask written as the names of its layers.</summary>
