@@ -11,7 +11,11 @@ namespace Kestle.Engine.Services;
 /// </summary>
 public sealed class AnalyticsClient(string? path, Log log)
 {
+    /// <summary>Events kept while the file cannot be written; older ones are dropped past this.</summary>
+    public const int MaxBuffered = 1000;
+
     private readonly List<string> _buffer = [];
+    private bool _failing;
 
     /// <summary>Every event reported in this run, in order (for the trace and tests).</summary>
     public List<AnalyticsEvent> Reported { get; } = [];
@@ -44,8 +48,21 @@ public sealed class AnalyticsClient(string? path, Log log)
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                log.Warning($"{path}: could not write analytics events: {e.Message}");
+                if (!_failing)
+                {
+                    _failing = true;
+                    log.Warning($"{path}: could not write analytics events ({e.Message}); they wait in memory (the last {MaxBuffered} at most) and go out with a later flush.");
+                }
+                if (_buffer.Count > MaxBuffered)
+                {
+                    _buffer.RemoveRange(0, _buffer.Count - MaxBuffered);
+                }
                 return;
+            }
+            if (_failing)
+            {
+                _failing = false;
+                log.Info($"{path}: analytics events are written again.");
             }
         }
         _buffer.Clear();
