@@ -41,6 +41,7 @@ internal static class RaylibShaders
         layout(location = 8) in mat3 instanceNormal;
         layout(location = 11) in vec4 instanceColor;
         uniform mat4 viewProjection;
+        uniform vec2 textureOffset;
         out vec3 fragWorld;
         out vec3 fragNormal;
         out vec2 fragUv;
@@ -51,7 +52,8 @@ internal static class RaylibShaders
             fragWorld = world.xyz;
             fragNormal = instanceNormal * vertexNormal;
             // Images are stored top row first; texture coordinate (0, 0) is their bottom left.
-            fragUv = vec2(vertexTexCoord.x, 1.0 - vertexTexCoord.y);
+            vec2 uv = vertexTexCoord + textureOffset;
+            fragUv = vec2(uv.x, 1.0 - uv.y);
             fragColor = vertexColor * instanceColor;
             gl_Position = viewProjection * world;
         }
