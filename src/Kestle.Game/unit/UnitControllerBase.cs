@@ -14,6 +14,7 @@ public abstract class UnitControllerBase : KestleBehaviour
     protected UnitLevelController? _levelController;
     protected UnitInputController? _inputController;
     protected UnitMovementController? _movementController;
+    protected UnitCollisionController? _collisionController;
     protected UnitObserverController? _observerController;
     protected readonly List<UnitControllerBase> _controllers = [];
 
@@ -41,6 +42,7 @@ public abstract class UnitControllerBase : KestleBehaviour
         _levelController = first<UnitLevelController>();
         _inputController = first<UnitInputController>();
         _movementController = first<UnitMovementController>();
+        _collisionController = first<UnitCollisionController>();
         _observerController = first<UnitObserverController>();
     }
 

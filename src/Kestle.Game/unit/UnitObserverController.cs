@@ -15,6 +15,8 @@ public sealed class UnitObserverController : UnitControllerBase
 
     public UnitMovementController? MovementController => _movementController;
 
+    public UnitCollisionController? CollisionController => _collisionController;
+
     public override void activate()
     {
         _isActive = true;

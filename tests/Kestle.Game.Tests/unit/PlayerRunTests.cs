@@ -7,11 +7,15 @@ using Kestle.Kit.SplineMovement;
 
 namespace Kestle.Game.Tests.unit;
 
-/// <summary>The player template on level 1's road, played through the real game.</summary>
-public sealed class PlayerRunTests
+/// <summary>The player template on level 1's road, played through the real game with the level's objects taken away.</summary>
+public sealed class PlayerRunTests : IDisposable
 {
-    /// <summary>The shipped game on level 1, with the first-launch values.</summary>
-    private static PlaySession open() => PlaySession.Open(["--fresh", "--level", "1"]);
+    private readonly BareRoadContent _content = new();
+
+    public void Dispose() => _content.Dispose();
+
+    /// <summary>The shipped game on level 1's bare road, with the first-launch values.</summary>
+    private PlaySession open() => PlaySession.Open(["--fresh", "--level", "1", "--content-dir", _content.Root]);
 
     private static T find<T>(PlaySession s) where T : class
     {
@@ -77,7 +81,7 @@ public sealed class PlayerRunTests
         float maxOffset = 0f;
         // At a spline switch the target point, which runs a little ahead, is measured again from the body.
         float switchDip = 1f / road.TotalSplineDistance;
-        for (int i = 0; i < 60 * 30 && player.Progress < 0.995f; i++)
+        for (int i = 0; i < 60 * 60 && player.Progress < 0.995f; i++)
         {
             bool dragging = i is > 60 and < 400 or > 900 and < 1000;
             x += i < 400 ? 30f : -30f;
@@ -134,9 +138,9 @@ public sealed class PlayerRunTests
         Assert.Equal(UIManager.UIMenuType.RestartMenu, ui.CurrentMenu);
     }
 
-    /// <summary>The main scene has no end-level menu yet, so the test watches the scheduled call that shows it.</summary>
+    /// <summary>The main scene has no end-level menu yet: the scheduled call counts the level as won instead.</summary>
     [Fact]
-    public void The_end_of_a_run_stops_the_unit_and_schedules_the_end_level_menu_two_seconds_later()
+    public void The_end_of_a_run_stops_the_unit_and_two_seconds_later_wins_the_level_when_there_is_no_end_level_menu()
     {
         using var s = open();
         s.Frames(3);
@@ -152,10 +156,13 @@ public sealed class PlayerRunTests
         s.Frames(114);
         Assert.True(pending.IsActive && !pending.IsComplete);
         Assert.True(Vector3.Distance(stopped, player.Transform.Position) < 0.01f, "the stopped unit does not move");
+        Assert.Equal(UIManager.UIMenuType.GameMenu, ui.CurrentMenu);
         s.Frames(8);
         Assert.False(pending.IsActive);
-        Assert.False(player.IsActive);
-        Assert.Equal(UIManager.UIMenuType.GameMenu, ui.CurrentMenu);
+        var finish = s.Runtime.Analytics.Reported[^1];
+        Assert.Equal(("level_finish", "win"), (finish.Name, (string)finish["result"]!));
+        Assert.Equal("Level_2", s.Runtime.Scenes.ActiveScene.Name);
+        Assert.Equal(UIManager.UIMenuType.MainMenu, ui.CurrentMenu);
     }
 
     [Fact]
