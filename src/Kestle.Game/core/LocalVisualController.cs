@@ -5,8 +5,8 @@ namespace Kestle.Game;
 /// <summary>
 /// Picks the level's look from the number of levels won (each look serves a few won levels, in a cycle)
 /// and applies it when the level is created: fog, camera background, fog plane, sky, the colours of
-/// shared materials, and the trail's cube colours. Place it before the level's cubes, which take their
-/// colours when they are created.
+/// shared materials, and the trail's cube colours. Place it after the main camera, whose background it
+/// sets, and before the level's cubes, which take their colours when they are created.
 /// </summary>
 public sealed class LocalVisualController : Component
 {
