@@ -64,6 +64,9 @@ public sealed class HostOptions
 
     public int Height { get; private set; } = 960;
 
+    /// <summary>Whether --width or --height was given (it then wins over the window's remembered size).</summary>
+    public bool SizeGiven { get; private set; }
+
     /// <summary>The command line asks for help, the version or completions instead of a game.</summary>
     public bool Help => _info != null;
 
@@ -104,6 +107,7 @@ public sealed class HostOptions
         {
             o.Seed = seed;
         }
+        o.SizeGiven = result.GetValue(line.Width) != null || result.GetValue(line.Height) != null;
         o.Width = result.GetValue(line.Width) ?? o.Width;
         o.Height = result.GetValue(line.Height) ?? o.Height;
         return o;

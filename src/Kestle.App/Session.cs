@@ -24,8 +24,8 @@ public sealed class Session : IDisposable
         {
             _trace = new TraceWriter(runtime, TraceStream(runtime, options.TracePath));
             _ = new GameTrace(runtime, _trace, Players);
+            _ = new HazardTrace(_trace, Players);
         }
-        runtime.DebugLines.Visible = options.Debug;
         runtime.Scenes.ScenePopulated += ApplyStartValues;
     }
 
@@ -51,7 +51,7 @@ public sealed class Session : IDisposable
             DataDirectory = options.ResolveDataDir(),
             Seed = options.Seed,
             LogSinks = [ConsoleLogSink.For(errors)],
-            DebugLinesFromStart = options.Debug,
+            Debug = options.Debug,
         });
         var content = new ContentLibrary(options.ResolveContentDir(), runtime.Log, [typeof(GameController).Assembly]);
         try
@@ -121,9 +121,10 @@ public sealed class Session : IDisposable
         Runtime.Log.Error($"The main scene \"{scene.Name}\" holds no GameController.");
     }
 
-    /// <summary>Whether the command line's limits (levels ended, frames) have been reached.</summary>
+    /// <summary>Whether the game asked to quit or the command line's limits (levels ended, frames) have been reached.</summary>
     public bool Finished =>
-        (Options.Levels.HasValue && Levels.LevelsEnded >= Options.Levels.Value)
+        Runtime.QuitRequested
+        || (Options.Levels.HasValue && Levels.LevelsEnded >= Options.Levels.Value)
         || (Options.MaxFrames.HasValue && Runtime.Time.FrameCount >= Options.MaxFrames.Value);
 
     /// <summary>Fixed 1/60 s frames, as fast as the machine runs, until a limit is reached.</summary>

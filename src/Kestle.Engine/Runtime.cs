@@ -36,13 +36,13 @@ public sealed class Runtime : IDisposable
     public Runtime(RuntimeOptions? options = null)
     {
         Options = options ?? new RuntimeOptions();
-        Log = new Log();
+        Log = new Log { DebugEnabled = Options.Debug };
         foreach (var sink in Options.LogSinks)
         {
             Log.AddSink(sink);
         }
-        DebugLines = new DebugLines();
-        if (Options.DebugLinesFromStart)
+        DebugLines = new DebugLines { Visible = Options.Debug };
+        if (Options.Debug)
         {
             Log.AddSink(DebugLines);
         }
@@ -149,6 +149,17 @@ public sealed class Runtime : IDisposable
 
     public bool IsPaused { get; private set; }
 
+    private volatile bool _quitRequested;
+
+    /// <summary>The game or the system asked to close (a quit button, a terminate signal); the host ends the run after this frame.</summary>
+    public bool QuitRequested => _quitRequested;
+
+    /// <summary>Asks the host to end the run after the current frame; safe from any thread.</summary>
+    public void RequestQuit() => _quitRequested = true;
+
+    /// <summary>Debug mode (<c>--debug</c>): debug keys, debug log lines and the on-screen debug lines are on.</summary>
+    public bool IsDebug => Options.Debug;
+
     /// <summary>Makes this the runtime the global accessors of this thread reach.</summary>
     public void MakeRunning() => s_running = this;
 
@@ -176,6 +187,7 @@ public sealed class Runtime : IDisposable
         Time.BeginFrame(realDelta);
         Input.BeginFrame();
         Lifecycle.RunStarts();
+        Canvases.RoutePointer();
         RunPhysics();
         // Components enabled by a physics report start before the update that follows it.
         Lifecycle.RunStarts();

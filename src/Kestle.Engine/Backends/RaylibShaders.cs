@@ -38,7 +38,10 @@ internal static class RaylibShaders
         layout(location = 2) in vec3 vertexNormal;
         layout(location = 3) in vec4 vertexColor;
         layout(location = 4) in mat4 instanceModel;
+        layout(location = 8) in mat3 instanceNormal;
+        layout(location = 11) in vec4 instanceColor;
         uniform mat4 viewProjection;
+        uniform vec2 textureOffset;
         out vec3 fragWorld;
         out vec3 fragNormal;
         out vec2 fragUv;
@@ -47,10 +50,11 @@ internal static class RaylibShaders
         {
             vec4 world = instanceModel * vec4(vertexPosition, 1.0);
             fragWorld = world.xyz;
-            fragNormal = transpose(inverse(mat3(instanceModel))) * vertexNormal;
+            fragNormal = instanceNormal * vertexNormal;
             // Images are stored top row first; texture coordinate (0, 0) is their bottom left.
-            fragUv = vec2(vertexTexCoord.x, 1.0 - vertexTexCoord.y);
-            fragColor = vertexColor;
+            vec2 uv = vertexTexCoord + textureOffset;
+            fragUv = vec2(uv.x, 1.0 - uv.y);
+            fragColor = vertexColor * instanceColor;
             gl_Position = viewProjection * world;
         }
         """;
@@ -62,7 +66,6 @@ internal static class RaylibShaders
         in vec2 fragUv;
         in vec4 fragColor;
         uniform sampler2D texture0;
-        uniform vec4 materialColor;
         uniform int unlit;
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
@@ -71,7 +74,7 @@ internal static class RaylibShaders
 
         void main()
         {
-            vec4 base = texture(texture0, fragUv) * materialColor * fragColor;
+            vec4 base = texture(texture0, fragUv) * fragColor;
             vec3 rgb = base.rgb;
             if (unlit == 0)
             {

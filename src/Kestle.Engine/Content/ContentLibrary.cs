@@ -106,6 +106,10 @@ public sealed class ContentLibrary
         _assets[contentPath] = null;
         try
         {
+            if (contentPath.EndsWith(".txt", StringComparison.Ordinal))
+            {
+                return _assets[contentPath] = ReadText(contentPath);
+            }
             var root = ReadFile(contentPath);
             var asset = root.TryGetProperty("template", out _) || root.TryGetProperty("objects", out _)
                 ? new Template(this, contentPath, root)
@@ -128,6 +132,21 @@ public sealed class ContentLibrary
         }
     }
 
+    private TextAsset ReadText(string contentPath)
+    {
+        string full = Resolve(contentPath)
+            ?? throw new ContentException(new ContentError(contentPath, "", "", "is not a path inside the content folder"));
+        if (!File.Exists(full))
+        {
+            throw new ContentException(new ContentError(contentPath, "", "", $"is missing (looked in {_root})"));
+        }
+        return new TextAsset(File.ReadAllText(full))
+        {
+            ContentPath = contentPath,
+            Name = Path.GetFileNameWithoutExtension(contentPath),
+        };
+    }
+
     private Asset? CreateAsset(string contentPath, JsonElement root, Runtime runtime)
     {
         if (!root.TryGetProperty("type", out var typeName) || typeName.ValueKind != JsonValueKind.String)
@@ -140,12 +159,11 @@ public sealed class ContentLibrary
             throw new ContentException(new ContentError(contentPath, "", "type", type == null ? reason : $"{type.Name} is not an asset class"));
         }
         var asset = (Asset)Activator.CreateInstance(type)!;
-        var binder = new FieldBinder(this, runtime, contentPath, null);
+        var binder = new FieldCompiler(this, runtime, contentPath, null, null);
         if (root.TryGetProperty("fields", out var fields))
         {
-            binder.BindFields(asset, fields, "");
+            binder.Apply(asset, fields, "");
         }
-        binder.ResolvePending();
         if (asset is Material material)
         {
             ReadMaterialProperties(material, root, binder);
@@ -154,7 +172,7 @@ public sealed class ContentLibrary
     }
 
     /// <summary>A material file names its shader properties: "colors" and "floats" map property names to values.</summary>
-    private static void ReadMaterialProperties(Material material, JsonElement root, FieldBinder binder)
+    private static void ReadMaterialProperties(Material material, JsonElement root, FieldCompiler binder)
     {
         if (root.TryGetProperty("colors", out var colors) && colors.ValueKind == JsonValueKind.Object)
         {

@@ -12,6 +12,7 @@ public sealed class ContentSceneSource : ISceneSource
     public const string BuildFile = "build.json";
 
     private readonly ContentLibrary _library;
+    private readonly Dictionary<string, ContentPlan> _plans = new(StringComparer.Ordinal);
 
     public ContentSceneSource(ContentLibrary library)
     {
@@ -121,12 +122,18 @@ public sealed class ContentSceneSource : ISceneSource
             runtime.Log.Error(new ContentError(file, "", "objects", "must be a list of objects").ToString());
             return false;
         }
-        var builder = new ObjectBuilder(_library, runtime, file);
-        foreach (var obj in objects.EnumerateArray())
+        if (!_plans.TryGetValue(file, out var plan))
         {
-            builder.Build(obj, scene, null, "");
+            // Compiled at its first load: a level played again is built from the plan.
+            var compiler = new PlanCompiler(_library, runtime, file);
+            foreach (var obj in objects.EnumerateArray())
+            {
+                compiler.Add(obj);
+            }
+            plan = compiler.Finish();
+            _plans[file] = plan;
         }
-        builder.BindAll();
+        plan.Build(runtime, scene, null);
         return true;
     }
 }

@@ -25,8 +25,15 @@ public sealed class TypeRegistry
                     continue;
                 }
                 _byName[type.FullName!] = type;
-                // Two classes with one short name: only the full names find them.
-                _byName[type.Name] = _byName.TryGetValue(type.Name, out var seen) && seen != null && seen != type ? null : type;
+                // Two or more classes with one short name: only the full names find them.
+                if (!_byName.TryGetValue(type.Name, out var seen))
+                {
+                    _byName[type.Name] = type;
+                }
+                else if (seen != type)
+                {
+                    _byName[type.Name] = null;
+                }
             }
         }
     }

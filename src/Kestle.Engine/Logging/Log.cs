@@ -12,9 +12,20 @@ public sealed class Log
     /// <summary>Errors raised by exceptions that escaped a component; a headless run fails when there are any.</summary>
     public int ExceptionCount { get; private set; }
 
+    /// <summary>Whether <see cref="Debug"/> lines are written; release play leaves them out.</summary>
+    public bool DebugEnabled { get; set; }
+
     public void AddSink(ILogSink sink) => _sinks.Add(sink);
 
     public void RemoveSink(ILogSink sink) => _sinks.Remove(sink);
+
+    public void Debug(string message, LogColor color = LogColor.Default)
+    {
+        if (DebugEnabled)
+        {
+            Write(new LogEntry(LogLevel.Debug, color, message));
+        }
+    }
 
     public void Info(string message, LogColor color = LogColor.Default) => Write(new LogEntry(LogLevel.Info, color, message));
 

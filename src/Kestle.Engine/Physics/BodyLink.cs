@@ -25,6 +25,9 @@ internal sealed class BodyLink
 
     public List<Collider> Colliders { get; } = [];
 
+    /// <summary>Bodies tied to this one by a joint: the pair never collides.</summary>
+    public List<BodyLink> JointPartners { get; } = [];
+
     /// <summary>The pose last exchanged with the transform, to notice when game code moves it.</summary>
     public Vector3 SyncedPosition { get; set; }
 
@@ -43,4 +46,10 @@ internal sealed class BodyLink
     public Vector3 VelocityBeforeStep { get; set; }
 
     public bool IsDynamic => Owner != null && !Owner.IsKinematic;
+
+    /// <summary>Resting contact and trigger pairs this body is part of.</summary>
+    public int RestingPairs { get; set; }
+
+    /// <summary>Awake after the last step while it had resting pairs: those pairs are visited again.</summary>
+    public bool Woke { get; set; }
 }

@@ -189,6 +189,12 @@ public sealed class CharacterWalker : Component
         // A slightly thinner ball swept down from the capsule's lower end.
         var origin = feet + Vector3.UnitY * r;
         float reach = (r - probe) + GroundSnapDistance + Skin;
+        float walkable = MathF.Cos(MaxSlopeAngle * MathF.PI / 180f);
+        if (ProbeGroundByRay(world, origin, probe, reach + Skin, walkable, out float travel, out var below))
+        {
+            ground = GroundOf(MathF.Max(0f, travel - (r - probe)), below.Normal, below.RigidBody, below.Point);
+            return true;
+        }
         if (!world.SphereCast(origin, probe, -Vector3.UnitY, out var hit, reach + Skin, GroundMask, includeTriggers: false, ignore: _body))
         {
             return false;
@@ -199,15 +205,37 @@ public sealed class CharacterWalker : Component
         {
             n = surface.Normal;
         }
-        if (n.Y < MathF.Cos(MaxSlopeAngle * MathF.PI / 180f))
+        if (n.Y < walkable)
         {
             return false;
         }
-        var body = hit.RigidBody;
-        // Only bodies moved by the level carry the walker; a loose box it stands on would feed its own push back.
-        var carry = body is { IsKinematic: true } ? PointVelocity(body, hit.Point) : Vector3.Zero;
-        ground = new GroundHit(MathF.Max(0f, hit.Distance - (r - probe)), n, body, carry);
+        ground = GroundOf(MathF.Max(0f, hit.Distance - (r - probe)), n, hit.RigidBody, hit.Point);
         return true;
+    }
+
+    private static GroundHit GroundOf(float gap, Vector3 normal, RigidBody? body, Vector3 point)
+    {
+        // Only bodies moved by the level carry the walker; a loose box it stands on would feed its own push back.
+        var carry = body is { IsKinematic: true } ? PointVelocity(body, point) : Vector3.Zero;
+        return new GroundHit(gap, normal, body, carry);
+    }
+
+    /// <summary>
+    /// The ball's sweep answered by one ray straight down from its centre: over walkable ground that is
+    /// flat across the ball's width the ball comes to rest where its centre stands radius / n.y above
+    /// the plane the ray meets. A sweep over a road of thousands of triangles costs many times a ray, so
+    /// the sweep is left for where the ray finds no walkable ground in reach (edges, steps, the air).
+    /// </summary>
+    private bool ProbeGroundByRay(PhysicsWorld world, Vector3 origin, float probe, float maxTravel, float walkable, out float travel, out RaycastHit hit)
+    {
+        travel = 0f;
+        if (!world.Raycast(origin, -Vector3.UnitY, out hit, maxTravel + probe / walkable, GroundMask, includeTriggers: false, ignore: _body)
+            || !(hit.Normal.Y >= walkable))
+        {
+            return false;
+        }
+        travel = hit.Distance - probe / hit.Normal.Y;
+        return travel <= maxTravel;
     }
 
     /// <summary>How fast a point of <paramref name="body"/> moves: its own velocity plus its turn about its centre.</summary>

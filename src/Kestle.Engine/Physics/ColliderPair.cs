@@ -20,6 +20,12 @@ internal sealed class ColliderPair
     /// <summary>Removed from the world; dropped without an exit report.</summary>
     public bool IsDead { get; set; }
 
+    /// <summary>Both sides sleep or stand still: kept apart and not visited each step.</summary>
+    public bool IsResting { get; set; }
+
+    /// <summary>Where the pair sits among the resting ones while it rests.</summary>
+    public int RestingIndex { get; set; }
+
     /// <summary>The contact as <see cref="A"/> hears it.</summary>
     public Collision ViewA { get; } = new(null!, null!);
 
@@ -42,6 +48,7 @@ internal sealed class ColliderPair
         SeenStep = step;
         IsNew = true;
         IsDead = false;
+        IsResting = false;
         ViewA.Set(a, b);
         ViewB.Set(b, a);
     }

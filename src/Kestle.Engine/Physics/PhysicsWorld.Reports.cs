@@ -8,10 +8,13 @@ public sealed partial class PhysicsWorld
 {
     private static readonly Comparison<ColliderPair> ByKey = static (x, y) => x.Key.CompareTo(y.Key);
 
-    private readonly Dictionary<long, ColliderPair> _pairsByKey = [];
+    private readonly Dictionary<long, ColliderPair> _pairsByKey = new(PairKeyComparer.Instance);
     private readonly List<ColliderPair> _pairs = [];
+    private readonly List<ColliderPair> _restingPairs = [];
     private readonly Stack<ColliderPair> _pairPool = new();
     private bool _pairsAdded;
+    private bool _pairsChanged;
+    private bool _anyWoke;
 
     private enum Phase
     {
@@ -23,15 +26,35 @@ public sealed partial class PhysicsWorld
     /// <summary>Pairs a busy scene keeps at once (a pile of tumbling cubes): made up front so new contacts allocate nothing.</summary>
     private const int PrewarmedPairs = 1024;
 
-    private void PrewarmPairs()
+    /// <summary>Pairs kept ready for each moving body beyond the first ones: a box in a settled pile touches about three others.</summary>
+    private const int PairsPerBody = 4;
+
+    private int _readyPairs;
+
+    private void PrewarmPairs() => EnsurePairs(PrewarmedPairs);
+
+    /// <summary>
+    /// Keeps enough pairs made for <paramref name="count"/> at once, with room in the lists that hold
+    /// them, so contacts that come and go never allocate; grown when bodies are added, never in a step.
+    /// </summary>
+    private void EnsurePairs(int count)
     {
-        _pairsByKey.EnsureCapacity(PrewarmedPairs);
-        _pairs.Capacity = PrewarmedPairs;
-        for (int i = 0; i < PrewarmedPairs; i++)
+        if (count <= _readyPairs)
+        {
+            return;
+        }
+        count = Math.Max(count, _readyPairs + _readyPairs / 2);
+        _pairsByKey.EnsureCapacity(count);
+        _pairs.Capacity = Math.Max(_pairs.Capacity, count);
+        _restingPairs.Capacity = Math.Max(_restingPairs.Capacity, count);
+        for (int i = _readyPairs; i < count; i++)
         {
             _pairPool.Push(new ColliderPair());
         }
+        _readyPairs = count;
     }
+
+    private void ReserveBodyPairs() => EnsurePairs(PrewarmedPairs + PairsPerBody * _links.Count);
 
     internal void NoteTriggerOverlap(Collider a, Collider b) => Touch(a, b, trigger: true);
 
@@ -46,9 +69,18 @@ public sealed partial class PhysicsWorld
                 pair.ViewB.ClearContacts();
             }
             pair.SeenStep = StepCount;
+            if (pair.IsResting)
+            {
+                Revive(pair);
+            }
             return pair;
         }
-        pair = _pairPool.Count > 0 ? _pairPool.Pop() : new ColliderPair();
+        if (_pairPool.Count == 0)
+        {
+            // Only a pile beyond what its bodies reserved gets here.
+            EnsurePairs(_readyPairs + PrewarmedPairs);
+        }
+        pair = _pairPool.Pop();
         pair.Reset(a, b, trigger, StepCount);
         _pairsByKey.Add(key, pair);
         _pairs.Add(pair);
@@ -103,6 +135,10 @@ public sealed partial class PhysicsWorld
 
     private void DeliverReports()
     {
+        if (_anyWoke)
+        {
+            ReviveWoken();
+        }
         if (_pairsAdded)
         {
             _pairs.Sort(ByKey);
@@ -114,6 +150,7 @@ public sealed partial class PhysicsWorld
             var pair = _pairs[i];
             if (pair.IsDead)
             {
+                _pairsChanged = true;
                 continue;
             }
             if (pair.SeenStep == StepCount)
@@ -124,32 +161,109 @@ public sealed partial class PhysicsWorld
             }
             else if (IsResting(pair.A) && IsResting(pair.B))
             {
-                // Sleeping bodies are not tested; what touched when they fell asleep still touches.
-                pair.SeenStep = StepCount;
+                // Sleeping bodies are not tested; what touched when they fell asleep still touches. Such a
+                // pair waits apart, unvisited, until one of its bodies wakes or it touches again.
+                Rest(pair);
+                _pairsChanged = true;
             }
             else
             {
                 pair.IsDead = true;
+                _pairsChanged = true;
                 pair.ViewA.ClearContacts();
                 pair.ViewB.ClearContacts();
                 Deliver(pair, Phase.Exit);
             }
         }
+        if (!_pairsChanged)
+        {
+            return;
+        }
+        _pairsChanged = false;
         int kept = 0;
         for (int i = 0; i < _pairs.Count; i++)
         {
             var pair = _pairs[i];
             if (pair.IsDead)
             {
-                _pairsByKey.Remove(pair.Key);
-                _pairPool.Push(pair);
+                Release(pair);
             }
-            else
+            else if (!pair.IsResting)
             {
                 _pairs[kept++] = pair;
             }
         }
         _pairs.RemoveRange(kept, _pairs.Count - kept);
+    }
+
+    private void Release(ColliderPair pair)
+    {
+        _pairsByKey.Remove(pair.Key);
+        _pairPool.Push(pair);
+    }
+
+    private void Rest(ColliderPair pair)
+    {
+        pair.IsResting = true;
+        pair.A.Link!.RestingPairs++;
+        pair.B.Link!.RestingPairs++;
+        pair.RestingIndex = _restingPairs.Count;
+        _restingPairs.Add(pair);
+    }
+
+    /// <summary>Takes a pair out of the resting ones (swapping the last into its place).</summary>
+    private void Unrest(ColliderPair pair)
+    {
+        pair.IsResting = false;
+        if (pair.A.Link is { } a)
+        {
+            a.RestingPairs--;
+        }
+        if (pair.B.Link is { } b)
+        {
+            b.RestingPairs--;
+        }
+        var last = _restingPairs[^1];
+        _restingPairs[pair.RestingIndex] = last;
+        last.RestingIndex = pair.RestingIndex;
+        _restingPairs.RemoveAt(_restingPairs.Count - 1);
+    }
+
+    /// <summary>A resting pair goes back among the pairs visited each step.</summary>
+    private void Revive(ColliderPair pair)
+    {
+        Unrest(pair);
+        _pairs.Add(pair);
+        _pairsAdded = true;
+    }
+
+    /// <summary>Brings back the resting pairs of bodies that woke in this step, so a pair that came apart reports its exit.</summary>
+    private void ReviveWoken()
+    {
+        _anyWoke = false;
+        // Backwards: a revived pair's place takes the last pair, which has been looked at already.
+        for (int i = _restingPairs.Count - 1; i >= 0; i--)
+        {
+            var pair = _restingPairs[i];
+            if (pair.A.Link is { Woke: true } || pair.B.Link is { Woke: true })
+            {
+                Revive(pair);
+            }
+        }
+        for (int i = 0; i < _links.Count; i++)
+        {
+            _links[i].Woke = false;
+        }
+    }
+
+    /// <summary>Notes, after a step, that a body with resting pairs is awake again.</summary>
+    private void NoteAwake(BodyLink link)
+    {
+        if (link.RestingPairs > 0)
+        {
+            link.Woke = true;
+            _anyWoke = true;
+        }
     }
 
     private static bool IsResting(Collider c) => c.Link != null && (c.Link.Owner == null || !c.Link.Body.IsActive);
@@ -161,6 +275,17 @@ public sealed partial class PhysicsWorld
             if (pair.A == c || pair.B == c)
             {
                 pair.IsDead = true;
+                _pairsChanged = true;
+            }
+        }
+        for (int i = _restingPairs.Count - 1; i >= 0; i--)
+        {
+            var pair = _restingPairs[i];
+            if (pair.A == c || pair.B == c)
+            {
+                Unrest(pair);
+                pair.IsDead = true;
+                Release(pair);
             }
         }
     }

@@ -16,7 +16,7 @@ public sealed class Lifecycle
     private List<Component> _startBatch = [];
     private readonly List<SceneObject> _destroyObjects = [];
     private readonly List<Component> _destroyComponents = [];
-    private readonly List<Component> _scratch = [];
+    private readonly Stack<List<Component>> _scratchLists = new();
 
     internal Lifecycle(Runtime runtime) => _runtime = runtime;
 
@@ -169,14 +169,15 @@ public sealed class Lifecycle
         }
         obj.IsDestroyed = true;
         obj.RefreshActive();
-        _scratch.Clear();
-        obj.GetComponentsInChildren(_scratch, includeInactive: true);
+        // A list of its own: an OnDestroy below may destroy another object at once.
+        var components = RentList();
+        obj.GetComponentsInChildren(components, includeInactive: true);
         MarkDestroyed(obj);
-        foreach (var c in _scratch)
+        foreach (var c in components)
         {
             FinishComponent(c);
         }
-        _scratch.Clear();
+        ReturnList(components);
         obj.Transform.Detach();
     }
 
@@ -225,6 +226,42 @@ public sealed class Lifecycle
         c.IsEnabledInLifecycle = false;
     }
 
+    private List<Component> RentList() => _scratchLists.TryPop(out var list) ? list : [];
+
+    private void ReturnList(List<Component> list)
+    {
+        list.Clear();
+        _scratchLists.Push(list);
+    }
+
+    /// <summary>
+    /// Calls each handler of <paramref name="handlers"/> on its own: one that throws is logged (with its
+    /// object's path when it belongs to a component) and the others still run.
+    /// </summary>
+    internal void Isolate<T>(Action<T>? handlers, T arg, string what)
+    {
+        if (handlers == null)
+        {
+            return;
+        }
+        if (RethrowErrors)
+        {
+            handlers(arg);
+            return;
+        }
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action<T>)d)(arg);
+            }
+            catch (Exception e)
+            {
+                _runtime.Log.Exception(e, d.Target is Component c ? $"{c} ({what})" : what);
+            }
+        }
+    }
+
     internal void Invoke(Component c, Action<Component> hook)
     {
         if (RethrowErrors)
@@ -244,19 +281,19 @@ public sealed class Lifecycle
 
     internal void BroadcastPause(bool paused)
     {
+        var components = RentList();
         foreach (var scene in _runtime.Scenes.LoadedScenes)
         {
-            _scratch.Clear();
-            scene.FindAll(_scratch, includeInactive: false);
-            foreach (var c in _scratch.ToArray())
+            scene.FindAll(components, includeInactive: false);
+        }
+        foreach (var c in components)
+        {
+            if (c.IsEnabledInLifecycle)
             {
-                if (c.IsEnabledInLifecycle)
-                {
-                    Invoke(c, x => x.OnApplicationPause(paused));
-                }
+                Invoke(c, x => x.OnApplicationPause(paused));
             }
         }
-        _scratch.Clear();
+        ReturnList(components);
     }
 
     internal Log Log => _runtime.Log;

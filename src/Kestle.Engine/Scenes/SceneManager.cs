@@ -161,13 +161,13 @@ public sealed class SceneManager
     {
         ActiveScene = scene;
         _loaded.Add(scene);
-        ScenePopulated?.Invoke(scene);
+        _runtime.Lifecycle.Isolate(ScenePopulated, scene, "a scene-populated handler");
         scene.IsLoaded = true;
         foreach (var root in scene.Roots.ToArray())
         {
             root.WakeTree();
         }
-        SceneLoaded?.Invoke(scene);
+        _runtime.Lifecycle.Isolate(SceneLoaded, scene, "a scene-loaded handler");
     }
 
     /// <summary>Empties the active scene and makes a fresh one (tests that build scenes in code).</summary>

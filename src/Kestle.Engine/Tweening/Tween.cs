@@ -34,6 +34,9 @@ public readonly record struct Tween
     /// <summary>Seconds played since the delay ended.</summary>
     public float Elapsed => Live is { } c ? (float)c.Elapsed : 0f;
 
+    /// <summary>The same, unrounded: <see cref="Goto(double)"/> with it puts the tween back exactly where it was.</summary>
+    public double ElapsedExact => Live is { } c ? c.Elapsed : 0.0;
+
     /// <summary>Seconds of one pass (one loop).</summary>
     public float Duration => Live is { } c ? (float)c.PassDuration : 0f;
 
@@ -248,7 +251,10 @@ public readonly record struct Tween
     public void Complete() => Own("Complete")?.Complete();
 
     /// <summary>Shows the tween <paramref name="seconds"/> after its delay without raising callbacks, and leaves it paused or playing.</summary>
-    public void Goto(float seconds)
+    public void Goto(float seconds) => Goto((double)seconds);
+
+    /// <summary>As <see cref="Goto(float)"/>, to the exact time (a look ahead that must come back to <see cref="ElapsedExact"/>).</summary>
+    public void Goto(double seconds)
     {
         if (Own("Goto") is { } c)
         {

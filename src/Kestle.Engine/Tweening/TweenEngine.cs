@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kestle.Engine.Logging;
+using Kestle.Engine.Scenes;
 using Kestle.Engine.Mathematics;
 
 namespace Kestle.Engine.Tweening;
@@ -242,7 +243,13 @@ public sealed class TweenEngine
                 }
                 catch (Exception e) when (!RethrowErrors)
                 {
-                    _log.Exception(e, "a tween callback");
+                    _log.Exception(e, t.Target switch
+                    {
+                        Transform target => $"a tween of {target.Path}",
+                        SceneObject target => $"a tween of {target.Transform.Path}",
+                        Component target => $"a tween of {target}",
+                        _ => "a tween callback",
+                    });
                     if (!t.Killed)
                     {
                         MarkDead(t);

@@ -90,7 +90,14 @@ public sealed class GameController : PersistentSingleton<GameController>
         }
     }
 
-    protected override void OnEnable() => Runtime.Scenes.SceneLoaded += onSceneLoaded;
+    protected override void OnEnable()
+    {
+        // A second controller (one placed in a level) is on its way out and takes no part.
+        if (IsInstance)
+        {
+            Runtime.Scenes.SceneLoaded += onSceneLoaded;
+        }
+    }
 
     protected override void OnDisable() => Runtime.Scenes.SceneLoaded -= onSceneLoaded;
 
@@ -102,6 +109,10 @@ public sealed class GameController : PersistentSingleton<GameController>
 
     protected override void Start()
     {
+        if (!IsInstance)
+        {
+            return;
+        }
         if (!_debugMode)
         {
             activateSocial();
@@ -126,7 +137,7 @@ public sealed class GameController : PersistentSingleton<GameController>
 
     protected override void OnApplicationPause(bool paused)
     {
-        if (!paused)
+        if (!paused && IsInstance)
         {
             activateSocial();
         }
@@ -147,7 +158,7 @@ public sealed class GameController : PersistentSingleton<GameController>
 
     protected override void Update()
     {
-        if (!_levelSceneIsLoaded || GameSettings.GameIsStarted || Runtime.Input.TouchCount == 0)
+        if (!IsInstance || !_levelSceneIsLoaded || GameSettings.GameIsStarted || Runtime.Input.TouchCount == 0)
         {
             return;
         }

@@ -16,6 +16,8 @@ public sealed class SegmentedSwingRotator : Component
 
     public Tween Sequence => _timeline?.Sequence ?? Tween.None;
 
+    public IReadOnlyList<SwingSegment> Segments => _segments ?? [];
+
     public void play() => _timeline?.Play();
 
     public void pause() => _timeline?.Pause();

@@ -17,6 +17,8 @@ public sealed class SegmentedTransformJumper : Component
 
     public Tween Sequence => _timeline?.Sequence ?? Tween.None;
 
+    public IReadOnlyList<JumpSegment> Segments => _segments ?? [];
+
     public void play() => _timeline?.Play();
 
     public void pause() => _timeline?.Pause();

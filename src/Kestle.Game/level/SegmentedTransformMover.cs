@@ -17,6 +17,8 @@ public sealed class SegmentedTransformMover : Component
     /// <summary>The timeline; none when the list gave nothing to play.</summary>
     public Tween Sequence => _timeline?.Sequence ?? Tween.None;
 
+    public IReadOnlyList<MovementSegment> Segments => _segments ?? [];
+
     public void play() => _timeline?.Play();
 
     public void pause() => _timeline?.Pause();

@@ -17,6 +17,8 @@ public sealed class SwingRotator : Component
     private Tween _slowDownCall;
     private Action? _togglePause;
 
+    public Transform? Pivot => _pivot;
+
     public Quaternion From => _from;
 
     public Quaternion To => _to;

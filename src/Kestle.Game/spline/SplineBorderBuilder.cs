@@ -67,11 +67,11 @@ public sealed class SplineBorderBuilder
         border.Transform.SetParent(_borderHolder, worldPositionStays: true);
         BorderObject = border;
 
-        log.Info($"Num points: {roadCurve.NumAnchors}");
+        log.Debug($"Num points: {roadCurve.NumAnchors}");
         for (int i = 0; i < roadCurve.NumAnchors; i++)
         {
             int anchorIndex = 3 * i;
-            log.Info($"i: {i}, anchorIndex: {anchorIndex}");
+            log.Debug($"i: {i}, anchorIndex: {anchorIndex}");
             copyHandle(roadCurve, borderCurve, anchorIndex, anchorIndex - 1, log);
             copyHandle(roadCurve, borderCurve, anchorIndex, anchorIndex + 1, log);
         }
@@ -137,7 +137,7 @@ public sealed class SplineBorderBuilder
         var anchor = road[anchorIndex];
         var handle = road[handleIndex];
         var offset = handle - anchor;
-        log.Info($"achor: {anchor}, prev: {handle}, offset: {offset}");
+        log.Debug($"achor: {anchor}, prev: {handle}, offset: {offset}");
         border.SetPoint(handleIndex, border[anchorIndex] + offset);
     }
 }

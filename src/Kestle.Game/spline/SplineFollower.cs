@@ -103,7 +103,8 @@ public sealed class SplineFollower : Component
         _splineDirection = normalizedOrZero(_nextPointOnPath - _pointOnPath);
         _splineDirectionWithOffset = _pointOnPathWithOffset - w;
         var r = Quaternion.Normalize(path.GetRotation(_splineTime, EndOfPathInstruction.Loop)) * Rotations.Euler(_rotationOffset);
-        _targetTransform.Position = new Vector3(_pointOnPathWithOffset.X, w.Y, _pointOnPathWithOffset.Z);
+        _pointOnPathWithOffset.Y = w.Y;
+        _targetTransform.Position = _pointOnPathWithOffset;
         _rotationTransform.LocalRotation = r;
     }
 

@@ -4,7 +4,8 @@ namespace Kestle.Utility.Walker;
 
 /// <summary>
 /// The game's base of walker input sources: answers with real values only while active, and holds a
-/// jump flag for 0.2 s of game time after <see cref="jump"/>.
+/// jump flag for 0.2 s of game time after <see cref="jump"/>. The flag keeps its own end time rather than
+/// running a routine, so a jump allocates nothing.
 /// </summary>
 public abstract class WalkerInput : WalkerInputSource
 {
@@ -13,7 +14,7 @@ public abstract class WalkerInput : WalkerInputSource
     protected bool _isActive;
     private bool _activateAtStart;
     protected bool _isJumping;
-    private RoutineHandle _jumpRoutine;
+    private double _jumpEnds;
 
     public bool IsActive => _isActive;
 
@@ -27,7 +28,14 @@ public abstract class WalkerInput : WalkerInputSource
 
     public abstract float verticalValue();
 
-    public virtual bool jumpFlag() => _isJumping;
+    public virtual bool jumpFlag()
+    {
+        if (_isJumping && Runtime.Time.TimeAsDouble >= _jumpEnds)
+        {
+            _isJumping = false;
+        }
+        return _isJumping;
+    }
 
     public virtual void virtualAwake()
     {
@@ -39,10 +47,11 @@ public abstract class WalkerInput : WalkerInputSource
 
     public virtual void activate(bool state) => _isActive = state;
 
+    /// <summary>Raises the jump flag for the next 0.2 s of game time; a second call restarts those 0.2 s.</summary>
     public virtual void jump()
     {
-        stopJumpRoutine();
-        _jumpRoutine = StartRoutine(jumpRoutine());
+        _isJumping = true;
+        _jumpEnds = Runtime.Time.TimeAsDouble + JumpFlagSeconds;
     }
 
     protected override void Awake() => virtualAwake();
@@ -54,23 +63,5 @@ public abstract class WalkerInput : WalkerInputSource
             activate(true);
         }
         virtualStart();
-    }
-
-    protected override void OnDestroy() => stopJumpRoutine();
-
-    private void stopJumpRoutine()
-    {
-        if (!_jumpRoutine.IsNone)
-        {
-            StopRoutine(_jumpRoutine);
-            _jumpRoutine = RoutineHandle.None;
-        }
-    }
-
-    private IEnumerator<object?> jumpRoutine()
-    {
-        _isJumping = true;
-        yield return Wait.ForSeconds(JumpFlagSeconds);
-        _isJumping = false;
     }
 }

@@ -153,7 +153,8 @@ public sealed class PlayerTrail : Component
 
     protected override void Update()
     {
-        if (!_DEBUG)
+        // The debug display and keys are for debug mode only: release play keeps the arrows free.
+        if (!_DEBUG || !Runtime.IsDebug)
         {
             return;
         }

@@ -26,11 +26,12 @@ public sealed class PlayerTrailHead : Component
 
     public void setTrail(PlayerTrail? trail) => _trail = trail;
 
-    /// <summary>Records <paramref name="data"/>, or a sample of the target now when none is given.</summary>
+    /// <summary>Records a copy of <paramref name="data"/>, or a sample of the target now when none is given.</summary>
     public void addTrailPartData(PlayerTrailFollowData? data)
     {
         var target = _target ?? Transform;
-        var sample = data ?? take(target.Position, target.Rotation);
+        // The history holds only samples the head made itself: reusing a dropped one never rewrites the caller's.
+        var sample = data == null ? take(target.Position, target.Rotation) : take(data.Position, data.Rotation);
         if (!MathUtil.IsFinite(sample.Position))
         {
             _spare.Push(sample);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kestle.Engine.Pools;
 using Kestle.Engine.Rendering;
 using Kestle.Engine.UI;
 
@@ -7,6 +8,8 @@ namespace Kestle.Game.UI;
 /// <summary>
 /// The cash counter: shows the player's cash, counts changes up or down on its label, and is the one
 /// place that saves "CashAmount". Coins spawned on the canvas fly into it and add their share on arrival.
+/// Cash never goes below 0 and never wraps past the largest whole number: it saturates, and a saved value
+/// below 0 is reported and counted as 0.
 /// </summary>
 public sealed class UICash : Component, IUIElement
 {
@@ -15,6 +18,9 @@ public sealed class UICash : Component, IUIElement
 
     private const float CounterDuration = 0.75f;
     private const float ManualCounterDuration = 1f;
+
+    // Enough for a claim from the top of the stairs (seven bursts of three), so a payout builds nothing.
+    private const int CoinsPrewarmed = 24;
 
     private Label? _cashText;
     private float _spawnRadius = 1f;
@@ -27,19 +33,61 @@ public sealed class UICash : Component, IUIElement
     private GameController? _gameController;
     private Tween _counter;
     private Action<int>? _writeLabel;
+    private ObjectPool? _coinPool;
+    private readonly List<UICashCoin> _coinsInFlight = [];
 
     public int CurrentCash => _currentCash;
 
-    private int SavedCash => Runtime.Prefs.GetInt(SAVED_CASH_AMOUNT_TAG, CASH_AMOUNT_INITIAL);
+    /// <summary>Coins on their way to the counter.</summary>
+    public int CoinsInFlight => _coinsInFlight.Count;
 
-    protected override void Awake() => updateCashText(SavedCash, true);
+    /// <summary>The cash still to arrive with the coins in flight.</summary>
+    public long CashInFlight
+    {
+        get
+        {
+            long sum = 0;
+            foreach (var coin in _coinsInFlight)
+            {
+                sum += coin.Amount;
+            }
+            return sum;
+        }
+    }
 
-    protected override void Start() => _gameController = GameController.Instance;
+    protected override void Awake()
+    {
+        if (_coinSpawnImageTemplate != null)
+        {
+            var poolObject = Runtime.CreateObject("Coin Pool", Transform);
+            _coinPool = poolObject.AddComponent<ObjectPool>();
+            _coinPool.Template = _coinSpawnImageTemplate;
+            _coinPool.PrewarmCount = CoinsPrewarmed;
+        }
+        updateCashText(readSavedCash(), true);
+    }
+
+    protected override void Start() => _gameController = Runtime.Singletons.Get<GameController>();
 
     protected override void OnDestroy() => _counter.Kill();
 
+    /// <summary>The saved cash; a value below 0 (a damaged save) is reported, saved as 0 and read as 0.</summary>
+    private int readSavedCash()
+    {
+        int saved = Runtime.Prefs.GetInt(SAVED_CASH_AMOUNT_TAG, CASH_AMOUNT_INITIAL);
+        if (saved >= 0)
+        {
+            return saved;
+        }
+        string file = Runtime.Prefs.FilePath is { } path ? Path.GetFileName(path) : "the saved progress";
+        Runtime.Log.Warning($"{file}: \"{SAVED_CASH_AMOUNT_TAG}\" is {saved}, below 0; the cash counts from 0.");
+        Runtime.Prefs.SetInt(SAVED_CASH_AMOUNT_TAG, 0);
+        return 0;
+    }
+
     private void updateCashText(int cash, bool immediatelly)
     {
+        cash = Math.Max(0, cash);
         _counter.Kill();
         if (immediatelly)
         {
@@ -66,16 +114,20 @@ public sealed class UICash : Component, IUIElement
     {
         if (cash > 0)
         {
-            updateCashText((int)Math.Min((long)_currentCash + cash, int.MaxValue), false);
+            updateCashText((int)Math.Min(int.MaxValue, (long)_currentCash + cash), false);
         }
     }
 
-    public void takeCash(int cash) => updateCashText(_currentCash - Math.Clamp(cash, 0, _currentCash), false);
+    public void takeCash(int cash)
+    {
+        int current = Math.Max(0, _currentCash);
+        updateCashText(current - Math.Clamp(cash, 0, current), false);
+    }
 
     /// <summary>Shows the saved cash without saving or a haptic pulse, counting up to it when asked.</summary>
     public void manualUpdateCashValue(bool doCounter)
     {
-        int saved = SavedCash;
+        int saved = readSavedCash();
         _counter.Kill();
         if (doCounter)
         {
@@ -108,7 +160,7 @@ public sealed class UICash : Component, IUIElement
     {
         var target = GetComponent<RectTransform>();
         var holderRect = _spawnedCoinsHolder?.Owner.GetComponent<RectTransform>();
-        if (_coinSpawnImageTemplate == null || _spawnedCoinsHolder == null || target == null || holderRect == null)
+        if (_coinPool == null || _spawnedCoinsHolder == null || target == null || holderRect == null)
         {
             return;
         }
@@ -116,40 +168,45 @@ public sealed class UICash : Component, IUIElement
         var end = target.Rect.Center - origin;
         for (int i = 0; i < count; i++)
         {
-            var coin = _coinSpawnImageTemplate.Instantiate(Runtime, _spawnedCoinsHolder);
-            var rect = coin?.GetComponent<RectTransform>();
-            if (coin == null || rect == null)
+            var obj = _coinPool.Spawn(_spawnedCoinsHolder);
+            if (obj == null)
             {
                 continue;
             }
+            var coin = obj.GetComponent<UICashCoin>() ?? obj.AddComponent<UICashCoin>();
             float angle = Runtime.Random.Range(0f, MathF.Tau);
             float radius = MathF.Sqrt(Runtime.Random.Value) * _spawnRadius;
             var start = new Vector2(screenPosition.X, screenPosition.Y) + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * radius - origin;
-            rect.AnchorMin = Vector2.Zero;
-            rect.AnchorMax = Vector2.Zero;
-            rect.AnchoredPosition = start;
             float duration = Runtime.Random.Range(_movementDurationMin, _movementDurationMax);
-            Runtime.Tweens.TweenVector2(start, end, duration, p => rect.AnchoredPosition = p)
-                .SetEase(Ease.InBack)
-                .SetTarget(coin)
-                .OnComplete(() =>
-                {
-                    Runtime.Destroy(coin);
-                    addCash(cashAmount);
-                });
+            _coinsInFlight.Add(coin);
+            coin.fly(this, start, end, duration, cashAmount);
         }
+    }
+
+    internal void coinArrived(UICashCoin coin)
+    {
+        _coinsInFlight.Remove(coin);
+        _coinPool?.Despawn(coin.Owner);
+        addCash(coin.Amount);
     }
 
     public void show()
     {
         Owner.SetActive(true);
-        updateCashText(SavedCash, true);
+        updateCashText(readSavedCash(), true);
     }
 
     public void hide() => Owner.SetActive(false);
 
     public void reset()
     {
+        // Coins still in flight go back unpaid; anything else under the holder is not a coin of ours.
+        foreach (var coin in _coinsInFlight)
+        {
+            coin.land();
+            _coinPool?.Despawn(coin.Owner);
+        }
+        _coinsInFlight.Clear();
         if (_spawnedCoinsHolder != null)
         {
             for (int i = 0; i < _spawnedCoinsHolder.ChildCount; i++)
@@ -157,6 +214,6 @@ public sealed class UICash : Component, IUIElement
                 Runtime.Destroy(_spawnedCoinsHolder.GetChild(i).Owner);
             }
         }
-        updateCashText(SavedCash, true);
+        updateCashText(readSavedCash(), true);
     }
 }

@@ -45,6 +45,8 @@ public sealed class UIManager : Manager, IPointerHitTester
 
     public UIRestartLevelMenu? RestartLevelMenu => find<UIRestartLevelMenu>(UIMenuType.RestartMenu);
 
+    public UIEndLevelMenu? EndLevelMenu => find<UIEndLevelMenu>(UIMenuType.EndLevelMenu);
+
     /// <summary>The registered menu of a type, whatever its class.</summary>
     public UIBaseMenu? this[UIMenuType type] => _menuDictionary.TryGetValue(type, out var m) && !m.IsDestroyed ? m : null;
 

@@ -16,6 +16,8 @@ public abstract class UnitControllerBase : KestleBehaviour
     protected UnitMovementController? _movementController;
     protected UnitCollisionController? _collisionController;
     protected UnitObserverController? _observerController;
+    protected UnitVFXController? _vfxController;
+    protected UnitAnimationController? _animationController;
     protected readonly List<UnitControllerBase> _controllers = [];
 
     public bool IsActive => _isActive;
@@ -39,10 +41,12 @@ public abstract class UnitControllerBase : KestleBehaviour
         _playerBase = GetComponentInParent<PlayerBase>();
         _controllers.Clear();
         (_playerBase?.Owner ?? Owner).GetComponentsInChildren(_controllers);
+        _vfxController = first<UnitVFXController>();
         _levelController = first<UnitLevelController>();
         _inputController = first<UnitInputController>();
         _movementController = first<UnitMovementController>();
         _collisionController = first<UnitCollisionController>();
+        _animationController = first<UnitAnimationController>();
         _observerController = first<UnitObserverController>();
     }
 

@@ -31,7 +31,7 @@ public sealed class UnitLevelController : UnitControllerBase
     {
         base.awakeVirtual();
         _gameController = GameController.Instance;
-        _showEndLevelMenu = showEndLevelMenu;
+        _showEndLevelMenu = () => showMenu(UIManager.UIMenuType.EndLevelMenu);
         _showRestartMenu = () => showMenu(UIManager.UIMenuType.RestartMenu);
     }
 
@@ -48,16 +48,4 @@ public sealed class UnitLevelController : UnitControllerBase
         Runtime.Tweens.DelayedCall(float.IsFinite(delay) ? MathF.Max(0f, delay) : 0f, show, ignoreTimeScale: true).SetTarget(this);
 
     private void showMenu(UIManager.UIMenuType menu) => _gameController?.UIManagerInstance?.showMenu(menu, true);
-
-    /// <summary>The end-level menu, where the player claims the level; a game without one counts the level as won at once.</summary>
-    private void showEndLevelMenu()
-    {
-        var ui = _gameController?.UIManagerInstance;
-        if (ui != null && ui[UIManager.UIMenuType.EndLevelMenu] == null)
-        {
-            _gameController!.nextLevel();
-            return;
-        }
-        ui?.showMenu(UIManager.UIMenuType.EndLevelMenu, true);
-    }
 }

@@ -9,6 +9,8 @@ public sealed class UnitObserverController : UnitControllerBase
 
     public GameController? GameController => _gameController;
 
+    public UnitVFXController? VFXController => _vfxController;
+
     public UnitLevelController? LevelController => _levelController;
 
     public UnitInputController? InputController => _inputController;
@@ -16,6 +18,8 @@ public sealed class UnitObserverController : UnitControllerBase
     public UnitMovementController? MovementController => _movementController;
 
     public UnitCollisionController? CollisionController => _collisionController;
+
+    public UnitAnimationController? AnimationController => _animationController;
 
     public override void activate()
     {

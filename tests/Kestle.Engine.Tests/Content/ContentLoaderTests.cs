@@ -289,4 +289,20 @@ public sealed class ContentLoaderTests
         Assert.True(m.HasProperty("_BottomColor"));
         Assert.Equal("materials/sky.json", m.ContentPath);
     }
+
+    [Fact]
+    public void A_text_file_loads_whole_as_a_text_asset_and_a_missing_one_is_reported()
+    {
+        using var c = new ContentFolder();
+        c.Write("names/list.txt", "Ada\r\nBo\n\nCy\n");
+        var library = c.Library();
+        var text = Assert.IsType<TextAsset>(library.LoadAsset("names/list.txt", c.Runtime));
+        Assert.Equal(("Ada\r\nBo\n\nCy\n", "list", "names/list.txt"), (text.Text, text.Name, text.ContentPath));
+        Assert.Same(text, library.LoadAsset("names/list.txt", c.Runtime));
+
+        Assert.Null(library.LoadAsset("names/none.txt", c.Runtime));
+        Assert.Null(library.LoadAsset("../outside.txt", c.Runtime));
+        Assert.Equal(2, c.Errors.Count());
+        Assert.Contains(c.Errors, e => e.Contains("names/none.txt") && e.Contains("missing"));
+    }
 }

@@ -120,7 +120,7 @@ public sealed class FloatingNumberTests
             }
             Frames(rt, 1);
         }
-        long allocated = SteadyAllocation.Least(() =>
+        long allocated = LeastAllocated(() =>
         {
             for (int i = 0; i < 600; i++)
             {

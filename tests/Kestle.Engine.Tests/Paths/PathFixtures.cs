@@ -39,11 +39,5 @@ internal static class PathFixtures
 
     public static Vector3 Tangent(float angle) => new(-MathF.Sin(angle), 0f, MathF.Cos(angle));
 
-    public static void AssertNear(Vector3 expected, Vector3 actual, float tolerance)
-    {
-        float d = Vector3.Distance(expected, actual);
-        Assert.True(d <= tolerance, $"expected {expected}, got {actual} ({d} apart)");
-    }
-
     public static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }

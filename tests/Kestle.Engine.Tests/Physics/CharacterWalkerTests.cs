@@ -173,6 +173,29 @@ public sealed class CharacterWalkerTests
         Assert.True(walker.Transform.Position.Y < 2.5f, $"walked down to {walker.Transform.Position}");
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(20f)]
+    public void Standing_on_a_slope_the_walker_rests_on_it_neither_sinking_nor_floating(float degrees)
+    {
+        using var scene = new PhysicsScene();
+        var ramp = scene.StaticBox("ramp", new Vector3(0f, -0.5f, 0f), new Vector3(20f, 1f, 20f));
+        var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -degrees * MathF.PI / 180f);
+        ramp.Transform.Rotation = tilt;
+        var (walker, _) = Walker(scene, new Vector3(0f, 0.2f, 0f));
+        scene.RunSeconds(1f);
+        var surfaceUp = Vector3.Transform(Vector3.UnitY, tilt);
+        Assert.True(walker.IsGrounded);
+        Assert.Equal(surfaceUp.Y, walker.GroundNormal.Y, 3);
+        // The capsule's lower ball touches the plane: its centre stands one radius off it.
+        var ballCentre = walker.Transform.Position + new Vector3(0f, 0.4f, 0f);
+        float offPlane = Vector3.Dot(ballCentre - Vector3.Transform(new Vector3(0f, 0f, 0f), tilt), surfaceUp);
+        Assert.InRange(offPlane, 0.38f, 0.46f);
+        var y = walker.Transform.Position.Y;
+        scene.RunSeconds(1f);
+        Assert.Equal(y, walker.Transform.Position.Y, 2);
+    }
+
     [Fact]
     public void The_walker_knocks_a_loose_box_out_of_its_way()
     {

@@ -75,6 +75,48 @@ public sealed class ReportTests
         Assert.Equal(0, ears.Count("trigger-enter", "floor"));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_box_asleep_on_the_floor_leaves_it_once_when_knocked_up_and_hears_it_again_while_pushed(bool knockedUp)
+    {
+        using var scene = new PhysicsScene();
+        scene.Floor();
+        var box = scene.DynamicBox("box", new Vector3(0f, 0.6f, 0f));
+        var ears = box.Owner.AddComponent<ReportRecorder>();
+        scene.RunSeconds(5f);
+        Assert.True(box.IsSleeping);
+        int stays = ears.Count("collision-stay", "floor");
+        scene.RunSeconds(1f);
+        Assert.Equal(stays, ears.Count("collision-stay", "floor"));
+
+        box.AddForce(knockedUp ? new Vector3(0f, 6f, 0f) : new Vector3(1f, 0f, 0f), ForceMode.VelocityChange);
+        scene.Run(10);
+
+        Assert.Equal(1, ears.Count("collision-enter", "floor"));
+        Assert.Equal(knockedUp ? 1 : 0, ears.Count("collision-exit", "floor"));
+        if (!knockedUp)
+        {
+            Assert.True(ears.Count("collision-stay", "floor") > stays, "a box slid along the floor hears it again");
+        }
+    }
+
+    [Fact]
+    public void A_pile_with_more_contacts_than_were_made_ready_reports_every_landing_once()
+    {
+        using var scene = new PhysicsScene();
+        scene.Floor(size: 80f);
+        var ears = new List<ReportRecorder>();
+        for (int i = 0; i < 1500; i++)
+        {
+            var box = scene.DynamicBox($"box{i}", new Vector3((i % 30 - 15) * 1.2f, 0.6f + i / 900 * 1.2f, (i / 30 % 30 - 15) * 1.2f));
+            ears.Add(box.Owner.AddComponent<ReportRecorder>());
+        }
+        scene.RunSeconds(1f);
+        Assert.All(ears, e => Assert.True(e.Events.Count(x => x.StartsWith("collision-enter", StringComparison.Ordinal)) >= 1));
+        Assert.All(ears, e => Assert.True(e.Count("collision-enter", "floor") <= 1));
+    }
+
     [Fact]
     public void A_box_landing_on_the_floor_reports_its_contact_points_and_leaves_when_knocked_up()
     {

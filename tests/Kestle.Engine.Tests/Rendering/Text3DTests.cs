@@ -35,9 +35,6 @@ public sealed class Text3DTests
         return Assert.Single(list.Draws);
     }
 
-    private static void Near(Vector3 expected, Vector3 actual) =>
-        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
-
     public static TheoryData<Text3DFace, Vector3, Vector3> Faces => new()
     {
         { Text3DFace.Back, -Vector3.UnitZ, Vector3.UnitY },
@@ -63,14 +60,14 @@ public sealed class Text3DTests
         var turn = label.Transform.Rotation;
         var worldOut = Vector3.Transform(outward, turn);
         var worldUp = Vector3.Transform(up, turn);
-        Near(new Vector3(3f, 1f, 5f) + worldOut * 0.51f, world.Translation);
+        AssertNear(new Vector3(3f, 1f, 5f) + worldOut * 0.51f, world.Translation);
         var across = new Vector3(world.M11, world.M12, world.M13);
         var textUp = new Vector3(world.M21, world.M22, world.M23);
         var readFrom = -new Vector3(world.M31, world.M32, world.M33);
-        Near(worldOut * 0.5f, readFrom);
-        Near(worldUp * 0.5f, textUp);
+        AssertNear(worldOut * 0.5f, readFrom);
+        AssertNear(worldUp * 0.5f, textUp);
         // A viewer looking at the face along −outward, with the text's up as up, has its right hand along the text.
-        Near(Vector3.Cross(worldUp, -worldOut) * 0.5f, across);
+        AssertNear(Vector3.Cross(worldUp, -worldOut) * 0.5f, across);
     }
 
     [Fact]
@@ -87,8 +84,8 @@ public sealed class Text3DTests
 
         var draw = Single(rt);
 
-        Near(new Vector3(0f, 2f, 0f), draw.World.Translation);
-        Near(new Vector3(-2f, 0f, 0f), new Vector3(draw.World.M11, draw.World.M12, draw.World.M13));
+        AssertNear(new Vector3(0f, 2f, 0f), draw.World.Translation);
+        AssertNear(new Vector3(-2f, 0f, 0f), new Vector3(draw.World.M11, draw.World.M12, draw.World.M13));
         Assert.Equal(0.6f, draw.MaxWidth, 4);
         Assert.Equal(Text3DAlignment.Right, draw.Alignment);
     }
@@ -184,13 +181,15 @@ public sealed class Text3DTests
         var list = new Text3DDrawList();
         list.Gather(rt, view);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 50; i++)
+        long allocated = LeastAllocated(() =>
         {
-            list.Gather(rt, view);
-        }
+            for (int i = 0; i < 20; i++)
+            {
+                list.Gather(rt, view);
+            }
+        });
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, allocated);
         Assert.True(list.Draws.Count > 100);
     }
 

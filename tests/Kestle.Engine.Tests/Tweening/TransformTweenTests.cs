@@ -22,9 +22,6 @@ public sealed class TransformTweenTests : IDisposable
         }
     }
 
-    private static void Near(Vector3 expected, Vector3 actual) =>
-        Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
-
     [Fact]
     public void A_world_position_tween_under_a_moved_parent_ends_on_the_world_point()
     {
@@ -34,9 +31,9 @@ public sealed class TransformTweenTests : IDisposable
         var child = _rt.CreateObject("child", parent).Transform;
         child.TweenPosition(new Vector3(1f, 2f, 3f), 0.5f).SetEase(Ease.Linear);
         Run(0.25f);
-        Near(new Vector3(3f, 1f, 1.5f), child.Position);
+        AssertNear(new Vector3(3f, 1f, 1.5f), child.Position, 1e-3f);
         Run(0.25f);
-        Near(new Vector3(1f, 2f, 3f), child.Position);
+        AssertNear(new Vector3(1f, 2f, 3f), child.Position, 1e-3f);
     }
 
     [Fact]
@@ -47,7 +44,7 @@ public sealed class TransformTweenTests : IDisposable
         var start = t.Rotation;
         t.TweenRotateBy(new Vector3(0f, 360f, 0f), 1f).SetEase(Ease.Linear);
         Run(0.25f);
-        Near(Vector3.Transform(Vector3.UnitZ, start * Rotations.Euler(0f, 90f, 0f)), Vector3.Transform(Vector3.UnitZ, t.Rotation));
+        AssertNear(Vector3.Transform(Vector3.UnitZ, start * Rotations.Euler(0f, 90f, 0f)), Vector3.Transform(Vector3.UnitZ, t.Rotation), 1e-3f);
         Run(0.25f);
         Assert.Equal(180f, Rotations.Angle(start, t.Rotation), 1);
         Run(0.5f);
@@ -71,9 +68,9 @@ public sealed class TransformTweenTests : IDisposable
         t.Position = new Vector3(0f, 1f, 0f);
         t.TweenJump(new Vector3(4f, 1f, 0f), 2f, 1, 1f).SetEase(Ease.Linear);
         Run(0.5f);
-        Near(new Vector3(2f, 3f, 0f), t.Position);
+        AssertNear(new Vector3(2f, 3f, 0f), t.Position, 1e-3f);
         Run(0.5f);
-        Near(new Vector3(4f, 1f, 0f), t.Position);
+        AssertNear(new Vector3(4f, 1f, 0f), t.Position, 1e-3f);
     }
 
     [Fact]
@@ -84,9 +81,9 @@ public sealed class TransformTweenTests : IDisposable
         var t = _rt.CreateObject("hopper", parent).Transform;
         t.TweenLocalJump(new Vector3(0f, 0f, 4f), 1f, 2, 1f).SetEase(Ease.Linear);
         Run(0.25f);
-        Near(new Vector3(0f, 1f, 1f), t.LocalPosition);
+        AssertNear(new Vector3(0f, 1f, 1f), t.LocalPosition, 1e-3f);
         Run(0.25f);
-        Near(new Vector3(0f, 0f, 2f), t.LocalPosition);
+        AssertNear(new Vector3(0f, 0f, 2f), t.LocalPosition, 1e-3f);
     }
 
     [Fact]
@@ -120,10 +117,10 @@ public sealed class TransformTweenTests : IDisposable
         var t = _rt.CreateObject("faller").Transform;
         t.LocalPosition = new Vector3(0f, 0f, 0f);
         t.TweenLocalPosition(new Vector3(0f, 5f, 0f), 1f).SetEase(Ease.Linear).From();
-        Near(new Vector3(0f, 5f, 0f), t.LocalPosition);
+        AssertNear(new Vector3(0f, 5f, 0f), t.LocalPosition, 1e-3f);
         Run(0.5f);
-        Near(new Vector3(0f, 2.5f, 0f), t.LocalPosition);
+        AssertNear(new Vector3(0f, 2.5f, 0f), t.LocalPosition, 1e-3f);
         Run(0.5f);
-        Near(Vector3.Zero, t.LocalPosition);
+        AssertNear(Vector3.Zero, t.LocalPosition, 1e-3f);
     }
 }

@@ -42,7 +42,7 @@ public sealed class TraceTests
         string trace = Path.Combine(Path.GetTempPath(), $"kestle-trace-{Guid.NewGuid():N}.jsonl");
         try
         {
-            using (var s = PlaySession.Open(["--fresh", "--trace", trace]))
+            using (var s = PlaySession.Open(["--fresh", "--debug", "--trace", trace]))
             {
                 s.Frames(3);
                 s.Tap(0.5f, 0.6f);

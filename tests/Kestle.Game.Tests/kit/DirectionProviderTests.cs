@@ -24,7 +24,7 @@ public class DirectionProviderTests
 
         rt.Frame(SplineScene.Frame);
 
-        SplineScene.AssertNear(new Vector3(ex, ey, ez), provider.Direction);
+        AssertNear(new Vector3(ex, ey, ez), provider.Direction);
     }
 
     [Fact]
@@ -49,7 +49,7 @@ public class DirectionProviderTests
         Assert.Equal(Vector3.Zero, provider.Direction);
         provider.setTarget(target.Transform);
         target.Transform.Rotation = Rotations.Euler(0f, -90f, 0f);
-        SplineScene.AssertNear(-Vector3.UnitX, provider.Direction);
+        AssertNear(-Vector3.UnitX, provider.Direction);
     }
 
     [Theory]
@@ -65,7 +65,7 @@ public class DirectionProviderTests
         obj.Transform.Position = new Vector3(px, py, pz);
         var provider = obj.Add<PathDirectionProvider>(("_path", path), ("_time", 0.5f));
 
-        SplineScene.AssertNear(new Vector3(ex, ey, ez), provider.Direction, 1e-3f);
+        AssertNear(new Vector3(ex, ey, ez), provider.Direction, 1e-3f);
     }
 
     [Fact]
@@ -85,7 +85,7 @@ public class DirectionProviderTests
         var follower = obj.Add<SplineFollower>("_splinePath", path);
         var provider = obj.Add<SplineDirectionProvider>("_splineFollower", follower);
         rt.Frame(SplineScene.Frame);
-        SplineScene.AssertNear(Vector3.UnitX, provider.Direction);
+        AssertNear(Vector3.UnitX, provider.Direction);
     }
 
     [Fact]
@@ -102,6 +102,6 @@ public class DirectionProviderTests
 
         provider.setTarget(walker);
         body.Velocity = new Vector3(2f, 0f, 3f);
-        SplineScene.AssertNear(new Vector3(2f, 0f, 3f), provider.Direction);
+        AssertNear(new Vector3(2f, 0f, 3f), provider.Direction);
     }
 }

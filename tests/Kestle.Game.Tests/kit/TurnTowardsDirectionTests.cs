@@ -73,8 +73,8 @@ public class TurnTowardsDirectionTests
         {
             rt.Frame(SplineScene.Frame);
         }
-        SplineScene.AssertNear(Vector3.UnitX, turner.Transform.Forward, 1e-3f);
-        SplineScene.AssertNear(Vector3.UnitY, turner.Transform.Up, 1e-4f);
+        AssertNear(Vector3.UnitX, turner.Transform.Forward, 1e-3f);
+        AssertNear(Vector3.UnitY, turner.Transform.Up, 1e-4f);
 
         var before = turner.Transform.LocalRotation;
         provider.Value = Vector3.UnitY;

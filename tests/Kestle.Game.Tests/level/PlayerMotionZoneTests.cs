@@ -161,4 +161,29 @@ public sealed class PlayerMotionZoneTests
 
         Assert.Equal(10f, rig.MovementController.MovementSpeed);
     }
+
+    [Fact]
+    public void Jumps_and_slow_downs_allocate_nothing_once_the_level_runs()
+    {
+        var rig = runner();
+        var pad = zone<JumpTrigger>(rig, 150f, (j, e, go) => j.jump(e, go), ("_jumpSpeed", 6f));
+        var slow = zone<SplineSlowDownZone>(rig, 160f, (z, e, go) => z.onTriggerCollision(e, go), ("_data", slowTo(6f, restore: true)));
+        var entity = pad.GetComponent<TriggerEntity>()!;
+        rig.Player.activate();
+        pad.jump(entity, rig.Root);
+        slow.onTriggerCollision(entity, rig.Root);
+        rig.Seconds(3f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 5; i++)
+        {
+            pad.jump(entity, rig.Root);
+            slow.onTriggerCollision(entity, rig.Root);
+            rig.Seconds(1f);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.True(rig.Root.Transform.Position.Z > 40f);
+    }
 }

@@ -58,10 +58,10 @@ public sealed class SegmentedMoverTests
         }));
 
         scene.Seconds(1f);
-        SplineScene.AssertNear(new Vector3(3f, 0f, 3f), box.Position, 1e-3f);
+        AssertNear(new Vector3(3f, 0f, 3f), box.Position, 1e-3f);
         scene.Seconds(1.2f);
 
-        SplineScene.AssertNear(new Vector3(1f, 0f, 3f), box.Position, 1e-3f);
+        AssertNear(new Vector3(1f, 0f, 3f), box.Position, 1e-3f);
         Assert.False(mover.Sequence.IsActive, "a timeline played its loops and ended");
     }
 
@@ -78,8 +78,8 @@ public sealed class SegmentedMoverTests
 
         scene.Seconds(1.1f);
 
-        SplineScene.AssertNear(new Vector3(2f, 0f, 0f), a.Position, 1e-3f);
-        SplineScene.AssertNear(new Vector3(2f, 1f, 0f), b.Position, 1e-3f);
+        AssertNear(new Vector3(2f, 0f, 0f), a.Position, 1e-3f);
+        AssertNear(new Vector3(2f, 1f, 0f), b.Position, 1e-3f);
     }
 
     [Fact]
@@ -198,7 +198,7 @@ public sealed class SegmentedMoverTests
         Assert.Equal(2f, block.Position.Y, 1);
         scene.Seconds(0.6f);
 
-        SplineScene.AssertNear(new Vector3(4f, 0f, 0f), block.Position, 1e-3f);
+        AssertNear(new Vector3(4f, 0f, 0f), block.Position, 1e-3f);
     }
 
     [Fact]
@@ -227,7 +227,7 @@ public sealed class SegmentedMoverTests
         Assert.Contains(scene.Warnings, w => w.Contains("_segments[0].MovementDuration is -1"));
         Assert.Contains(scene.Warnings, w => w.Contains("_segments[1].MovementPreDelay is -0.5"));
         Assert.Contains(scene.Warnings, w => w.Contains("_segments[2].MovementTarget is not set"));
-        SplineScene.AssertNear(new Vector3(0f, 3f, 0f), box.Position, 1e-3f);
+        AssertNear(new Vector3(0f, 3f, 0f), box.Position, 1e-3f);
     }
 
     [Theory]

@@ -66,6 +66,8 @@ public sealed class SplineFollowerTests
         follower.placeOnSpline();
 
         AssertNear(OnCircle(angle) * 1.05f + new Vector3(0, 2, 0), player.Transform.Position, 2e-3f);
+        // The published point with offset is where the target now stands, at the target's height.
+        AssertNear(player.Transform.Position, follower.PointOnSplineWithOffset, 1e-5f);
         Assert.Equal(angle * Radius, follower.SplineDistance, 2);
         Assert.Equal(0.5f, follower.SplineOffset);
         AssertNear(Tangent(angle), model.Transform.Forward, 2e-3f);

@@ -74,7 +74,7 @@ public sealed class SplineMeshTests
     [Fact]
     public void An_anchor_at_the_very_end_takes_the_normal_just_before_the_end()
     {
-        using var rt = new Runtime(new RuntimeOptions { Seed = 1 });
+        using var rt = new Runtime(new RuntimeOptions { Seed = 1, Debug = true });
         var log = new MemoryLogSink();
         rt.Log.AddSink(log);
         var path = QuarterCircle(rt, "Arc");
@@ -93,6 +93,19 @@ public sealed class SplineMeshTests
         Assert.True(log.Contains("i: 2, anchorIndex: 6"));
         Assert.True(log.Contains($"achor: {path.Curve[6]}, prev: {path.Curve[5]}, offset: {roadHandle}"));
         Assert.Equal(0, log.Entries.Count(e => e.Level >= LogLevel.Warning));
+    }
+
+    [Fact]
+    public void Release_play_builds_the_border_without_its_handle_lines()
+    {
+        using var rt = new Runtime(new RuntimeOptions { Seed = 1 });
+        var log = new MemoryLogSink();
+        rt.Log.AddSink(log);
+        var path = QuarterCircle(rt, "Arc");
+        var builder = new SplineBorderBuilder(Road(path), SplineBorderType.RightSide, path.Transform, null, true, SplineQuadType.None,
+            removePathAfter: false, removeRoadMeshAfter: false).build();
+        Assert.NotNull(builder.BorderObject);
+        Assert.Empty(log.Entries);
     }
 
     [Fact]

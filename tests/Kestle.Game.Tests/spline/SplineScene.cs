@@ -82,10 +82,4 @@ internal static class SplineScene
     public static Vector3 OnCircle(float angle) => new(Radius * MathF.Cos(angle), 0f, Radius * MathF.Sin(angle));
 
     public static Vector3 Tangent(float angle) => new(-MathF.Sin(angle), 0f, MathF.Cos(angle));
-
-    public static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-4f)
-    {
-        float d = Vector3.Distance(expected, actual);
-        Assert.True(d <= tolerance, $"expected {expected}, got {actual} ({d} apart)");
-    }
 }

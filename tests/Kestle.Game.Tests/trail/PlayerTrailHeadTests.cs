@@ -75,4 +75,28 @@ public sealed class PlayerTrailHeadTests
         Assert.Equal(300f, history[0].Position.Z);
         Assert.Equal(101f, history[^1].Position.Z);
     }
+
+    [Fact]
+    public void A_callers_sample_is_never_reused_for_later_recordings()
+    {
+        using var rig = new TrailRig();
+        rig.Frames(1);
+        rig.Trail.activate();
+        var start = rig.Target.Position;
+        var tooClose = new PlayerTrailFollowData(start + new Vector3(0.01f, 0f, 0f), Quaternion.Identity);
+        var kept = new PlayerTrailFollowData(start + new Vector3(0f, 0f, 1f), Quaternion.Identity);
+
+        rig.Head.addTrailPartData(tooClose);
+        rig.Head.addTrailPartData(kept);
+        for (int i = 2; i < 6; i++)
+        {
+            rig.Target.Position = start + new Vector3(0f, 0f, i);
+            rig.Frames(1);
+        }
+
+        Assert.Equal(start + new Vector3(0.01f, 0f, 0f), tooClose.Position);
+        Assert.Equal(start + new Vector3(0f, 0f, 1f), kept.Position);
+        Assert.DoesNotContain(rig.Head.History, h => ReferenceEquals(h, tooClose));
+        Assert.Equal(start + new Vector3(0f, 0f, 5f), rig.Head.History[0].Position);
+    }
 }

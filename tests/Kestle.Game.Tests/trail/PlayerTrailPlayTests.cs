@@ -20,7 +20,7 @@ public sealed class PlayerTrailPlayTests
     public void The_columns_follow_the_running_unit_along_its_path_and_the_arrow_keys_change_rank_and_view()
     {
         using var content = new TrailLevelContent("settings/trail/rank_12.json");
-        using var s = PlaySession.Open(["--fresh", "--level", "1", "--content-dir", content.Root]);
+        using var s = PlaySession.Open(["--fresh", "--debug", "--level", "1", "--content-dir", content.Root]);
         var log = new MemoryLogSink();
         s.Runtime.Log.AddSink(log);
         s.Frames(3);
@@ -65,5 +65,20 @@ public sealed class PlayerTrailPlayTests
         Assert.Equal(CameraManager.VCAMType.Rank2048View, cameras.VcamType);
         Assert.Contains(log.Entries, e => e.Message == "Scene loaded: Level_1");
         Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Warning && !e.Message.Contains("audio", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Release_play_keeps_the_arrow_keys_and_the_rank_line_to_debug_mode()
+    {
+        using var s = PlaySession.Open(["--fresh", "--level", "1"]);
+        s.Frames(3);
+        var player = find<Player>(s);
+        s.Tap(0.5f, 0.6f);
+        int rank = player.Rank;
+        s.Press(Key.Up);
+        s.Press(Key.Up);
+        s.Frames(2);
+        Assert.Equal(rank, player.Rank);
+        Assert.Null(s.Runtime.DebugLines.Get("Rank"));
     }
 }

@@ -3,10 +3,10 @@ using Kestle.Game.Tests.app;
 
 namespace Kestle.Game.Tests.unit;
 
-/// <summary>A copy of the shipped content whose levels keep their road and rig but lose their level objects and road-end trigger, for tests of running itself.</summary>
+/// <summary>A copy of the shipped content whose levels keep their road and rig but lose their level objects and finish, for tests of running itself.</summary>
 internal sealed class BareRoadContent : IDisposable
 {
-    private static readonly string[] s_objects = ["Level", "RoadEnd"];
+    private static readonly string[] s_objects = ["Level", "Finish"];
 
     public BareRoadContent()
     {

@@ -26,10 +26,10 @@ public class PlayerFollowerTests
 
         rig.Runtime.Frame(0.02f);
 
-        SplineScene.AssertNear(new Vector3(0f, 1f, 2f), follower.Transform.Position);
+        AssertNear(new Vector3(0f, 1f, 2f), follower.Transform.Position);
         rig.Runtime.Frame(0.02f);
         rig.Runtime.Frame(0.02f);
-        SplineScene.AssertNear(new Vector3(0f, 1f, 5f), follower.Transform.Position);
+        AssertNear(new Vector3(0f, 1f, 5f), follower.Transform.Position);
     }
 
     [Fact]
@@ -42,7 +42,7 @@ public class PlayerFollowerTests
         rig.Frames(30);
 
         // Turned 90° to the right the holder's forward is world +x: "behind" is toward -x, not -z.
-        SplineScene.AssertNear(new Vector3(1f, 3f, 10f), follower.Transform.Position, 1e-3f);
+        AssertNear(new Vector3(1f, 3f, 10f), follower.Transform.Position, 1e-3f);
         Assert.True(Rotations.Angle(rig.Visual.Rotation, follower.Transform.Rotation) < 0.01f);
     }
 
@@ -57,7 +57,7 @@ public class PlayerFollowerTests
 
         var onPath = rig.Follower.PointOnSpline;
         Assert.Equal(0f, onPath.X, 3);
-        SplineScene.AssertNear(onPath + Vector3.UnitY, follower.Transform.Position, 1e-3f);
+        AssertNear(onPath + Vector3.UnitY, follower.Transform.Position, 1e-3f);
 
         follower.setFollowType(PlayerFollowerType.FollowWithOffset);
         rig.Frames(20);

@@ -138,9 +138,8 @@ public sealed class PlayerRunTests : IDisposable
         Assert.Equal(UIManager.UIMenuType.RestartMenu, ui.CurrentMenu);
     }
 
-    /// <summary>The main scene has no end-level menu yet: the scheduled call counts the level as won instead.</summary>
     [Fact]
-    public void The_end_of_a_run_stops_the_unit_and_two_seconds_later_wins_the_level_when_there_is_no_end_level_menu()
+    public void The_end_of_a_run_stops_the_unit_and_schedules_the_end_level_menu_two_seconds_later()
     {
         using var s = open();
         s.Frames(3);
@@ -159,10 +158,8 @@ public sealed class PlayerRunTests : IDisposable
         Assert.Equal(UIManager.UIMenuType.GameMenu, ui.CurrentMenu);
         s.Frames(8);
         Assert.False(pending.IsActive);
-        var finish = s.Runtime.Analytics.Reported[^1];
-        Assert.Equal(("level_finish", "win"), (finish.Name, (string)finish["result"]!));
-        Assert.Equal("Level_2", s.Runtime.Scenes.ActiveScene.Name);
-        Assert.Equal(UIManager.UIMenuType.MainMenu, ui.CurrentMenu);
+        Assert.False(player.IsActive);
+        Assert.Equal(UIManager.UIMenuType.EndLevelMenu, ui.CurrentMenu);
     }
 
     [Fact]

@@ -249,7 +249,7 @@ public class UnitMovementControllerTests
 
         rig.MovementController.turnTowardsTarget(target.Transform);
         rig.Frames(150);
-        SplineScene.AssertNear(Vector3.UnitX, rig.Visual.Forward, 1e-3f);
+        AssertNear(Vector3.UnitX, rig.Visual.Forward, 1e-3f);
         Assert.False(rig.WalkerDirection.Enabled);
 
         rig.MovementController.turnTowardsWalker();
