@@ -78,8 +78,12 @@ internal static class RaylibShaders
             vec3 rgb = base.rgb;
             if (unlit == 0)
             {
-                float lambert = max(dot(normalize(fragNormal), -sunDirection), 0.0);
-                rgb *= ambientColor + sunColor * lambert;
+                vec3 n = normalize(fragNormal);
+                float lambert = max(dot(n, -sunDirection), 0.0);
+                // Light bounced back from the ground the sun lights, so a side turned from the sun is never flat black.
+                vec2 away = sunDirection.xz;
+                float bounce = dot(away, away) > 1e-6 ? max(dot(n.xz, normalize(away)), 0.0) * 0.4 : 0.0;
+                rgb *= ambientColor + sunColor * (lambert + bounce);
             }
             float f = fogFactor(distance(fragWorld, cameraPosition));
             finalColor = vec4(mix(fogColor, rgb, f), base.a);

@@ -52,13 +52,52 @@ internal sealed class FieldCompiler(ContentLibrary library, Runtime runtime, str
                 }
                 continue;
             }
+            if (member.GetCustomAttribute<ContentLimitAttribute>() is { } limit && OutOfLimit(prop.Value, limit) is { } beyond)
+            {
+                Report(objectPath, prop.Name, beyond);
+                continue;
+            }
             if (!TryConvert(prop.Value, access.Type, objectPath, prop.Name, out var value, out string error))
             {
                 Report(objectPath, prop.Name, error);
                 continue;
             }
+            if (access.Type == typeof(int) && prop.Value.ValueKind == JsonValueKind.Array && prop.Value.GetArrayLength() == 0)
+            {
+                library.Log.Warning(new ContentError(file, objectPath, prop.Name, "an empty layer mask matches no layer: nothing will ever touch it").ToString());
+            }
             (value!.NeedsObjects ? references : plain).Add(new FieldSetter(access, value));
         }
+    }
+
+    /// <summary>What is beyond the field's limit, with the limit; null when the value keeps within it.</summary>
+    private static string? OutOfLimit(JsonElement v, ContentLimitAttribute limit)
+    {
+        string range = string.Create(CultureInfo.InvariantCulture, $"{limit.Min} to {limit.Max}");
+        if (v.ValueKind == JsonValueKind.Number)
+        {
+            double d = v.GetDouble();
+            return d >= limit.Min && d <= limit.Max ? null : $"{v.GetRawText()} is beyond the limit ({range}); the field keeps its value";
+        }
+        if (v.ValueKind != JsonValueKind.Array)
+        {
+            return null;
+        }
+        int count = v.GetArrayLength();
+        if (count > limit.MaxItems)
+        {
+            return string.Create(CultureInfo.InvariantCulture, $"a list of {count} items is beyond the limit of {limit.MaxItems}; the field keeps its value");
+        }
+        int i = 0;
+        foreach (var item in v.EnumerateArray())
+        {
+            if (item.ValueKind == JsonValueKind.Number && item.GetDouble() is var d && !(d >= limit.Min && d <= limit.Max))
+            {
+                return string.Create(CultureInfo.InvariantCulture, $"item {i}: {item.GetRawText()} is beyond the limit ({range}); the field keeps its value");
+            }
+            i++;
+        }
+        return null;
     }
 
     /// <summary>Sets <paramref name="fields"/> on an object made in code (a settings asset): no references, no events.</summary>
@@ -135,7 +174,7 @@ internal sealed class FieldCompiler(ContentLibrary library, Runtime runtime, str
     }
 
     private static bool IsConstantType(Type type) =>
-        type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Vector4) || type == typeof(Quaternion) || type == typeof(Color)
+        type.IsEnum || type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Vector4) || type == typeof(Quaternion) || type == typeof(Color)
         || type == typeof(Mesh) || typeof(Asset).IsAssignableFrom(type) || Nullable.GetUnderlyingType(type) != null;
 
     private static Func<object> NestedCreator(Type type)
@@ -370,6 +409,12 @@ internal sealed class FieldCompiler(ContentLibrary library, Runtime runtime, str
             error = $"{Describe(v)} is not a reference ({{\"ref\": \"Object/Path\"}})";
             return false;
         }
+        if (path.GetString()!.Length == 0)
+        {
+            // An empty path once bound the file's first object without a word.
+            error = "an empty reference names no object (write null for none)";
+            return false;
+        }
         int node = findNode?.Invoke(path.GetString()!) ?? -1;
         if (node < 0)
         {
@@ -443,6 +488,12 @@ internal sealed class FieldCompiler(ContentLibrary library, Runtime runtime, str
         foreach (var item in v.EnumerateArray())
         {
             string itemField = string.Create(CultureInfo.InvariantCulture, $"{field}[{i}]");
+            if (itemType == typeof(int) && item.ValueKind == JsonValueKind.Array)
+            {
+                // A list of layer names is a mask only where a field holds one, never as an item.
+                error = $"item {i}: {Describe(item)} is not a whole number";
+                return false;
+            }
             if (!TryConvert(item, itemType, objectPath, itemField, out var converted, out error))
             {
                 error = $"item {i}: {error}";

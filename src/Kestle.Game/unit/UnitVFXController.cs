@@ -1,3 +1,5 @@
+using Kestle.Engine.Effects;
+
 namespace Kestle.Game;
 
 /// <summary>The unit's effects: the wind trail that streams behind it at speed, and the crumble burst.</summary>
@@ -5,7 +7,7 @@ public sealed class UnitVFXController : UnitControllerBase
 {
     private CrumbleSpawner? _crumble;
     private bool _useWindTrailPS = true;
-    private Component? _windTrailPS;
+    private ParticleSystem? _windTrailPS;
 
     public bool WindTrailPlaying => _windTrailPS != null && _windTrailPS.Owner.ActiveSelf;
 

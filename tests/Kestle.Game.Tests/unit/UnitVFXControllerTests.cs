@@ -1,20 +1,20 @@
 using System.Numerics;
-using Kestle.Engine.Physics;
+using Kestle.Engine.Effects;
 using Kestle.Game.Tests.spline;
 
 namespace Kestle.Game.Tests.unit;
 
 public sealed class UnitVFXControllerTests
 {
-    private static (UnitRig Rig, UnitVFXController Vfx, SphereCollider Trail, CrumbleSpawner Crumble) NewUnit(bool useTrail)
+    private static (UnitRig Rig, UnitVFXController Vfx, ParticleSystem Trail, CrumbleSpawner Crumble) NewUnit(bool useTrail)
     {
         UnitVFXController? vfx = null;
-        SphereCollider? trail = null;
+        ParticleSystem? trail = null;
         CrumbleSpawner? crumble = null;
         var rig = new UnitRig(beforeWake: r =>
         {
             var trailObject = r.child("WindTrail", r.Visual.Owner);
-            trail = trailObject.AddComponent(new SphereCollider { IsTrigger = true }) as SphereCollider;
+            trail = trailObject.AddComponent(new ParticleSystem { Looping = true }) as ParticleSystem;
             crumble = r.child("Crumble", r.Root).AddComponent<CrumbleSpawner>();
             vfx = r.child("Effects", r.Observer.Owner.Transform.Parent!.Owner).Add<UnitVFXController>(
                 ("_windTrailPS", trail), ("_crumble", crumble), ("_useWindTrailPS", useTrail));
