@@ -22,7 +22,6 @@ internal sealed class FieldCompiler(ContentLibrary library, Runtime runtime, str
     private const BindingFlags Members = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
     private static readonly Dictionary<(Type, string), MemberInfo?> s_members = [];
     private static readonly Lock s_membersLock = new();
-    private static readonly Dictionary<Type, Func<object>> s_creators = [];
 
     public int ErrorCount { get; private set; }
 
@@ -110,6 +109,16 @@ internal sealed class FieldCompiler(ContentLibrary library, Runtime runtime, str
 
     private bool TryConvert(JsonElement v, Type type, string objectPath, string field, out PlanValue? result, out string error)
     {
+        if (Nullable.GetUnderlyingType(type) is { } underlying)
+        {
+            if (v.ValueKind == JsonValueKind.Null)
+            {
+                result = PlanValue.Constant(null);
+                error = "";
+                return true;
+            }
+            type = underlying;
+        }
         if (typeof(SceneObject) == type || typeof(Transform) == type || typeof(Component).IsAssignableFrom(type))
         {
             return TryObjectRef(v, type, out result, out error);
@@ -125,7 +134,7 @@ internal sealed class FieldCompiler(ContentLibrary library, Runtime runtime, str
             var references = new List<FieldSetter>();
             var events = new List<EventPlan>();
             Compile(type, v, objectPath.Length == 0 ? field : $"{objectPath}.{field}", plain, references, events);
-            result = new NestedValue(NestedCreator(type), [.. plain, .. references], [.. events]);
+            result = new NestedValue(TypeMaker.For(type), [.. plain, .. references], [.. events]);
             error = "";
             return true;
         }
@@ -136,21 +145,7 @@ internal sealed class FieldCompiler(ContentLibrary library, Runtime runtime, str
 
     private static bool IsConstantType(Type type) =>
         type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Vector4) || type == typeof(Quaternion) || type == typeof(Color)
-        || type == typeof(Mesh) || typeof(Asset).IsAssignableFrom(type) || Nullable.GetUnderlyingType(type) != null;
-
-    private static Func<object> NestedCreator(Type type)
-    {
-        lock (s_membersLock)
-        {
-            if (!s_creators.TryGetValue(type, out var create))
-            {
-                create = System.Linq.Expressions.Expression.Lambda<Func<object>>(
-                    System.Linq.Expressions.Expression.Convert(System.Linq.Expressions.Expression.New(type), typeof(object))).Compile();
-                s_creators[type] = create;
-            }
-            return create;
-        }
-    }
+        || type == typeof(Mesh) || typeof(Asset).IsAssignableFrom(type);
 
     /// <summary>A value every instance may share: numbers, strings, enums, vectors, colours, meshes and assets.</summary>
     private bool TryConstant(JsonElement v, Type type, out object? result, out string error)
@@ -425,7 +420,7 @@ internal sealed class FieldCompiler(ContentLibrary library, Runtime runtime, str
     private EventPlan? CompileEvent(Type type, MemberAccess access, ref object? prototype, JsonElement value, string objectPath, string field)
     {
         // Whether the class makes the event, and what it passes, is read off one instance made for the purpose.
-        prototype ??= typeof(Component).IsAssignableFrom(type) ? ComponentPlan.Creator(type)() : NestedCreator(type)();
+        prototype ??= Activator.CreateInstance(type)!;
         if (access.Get(prototype) is not SceneEventBase evt)
         {
             Report(objectPath, field, "the event is not created by its class");
