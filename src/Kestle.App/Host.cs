@@ -48,6 +48,11 @@ public static class Host
         {
             WindowLoop.Run(session);
         }
+        if (session.Runtime.Scenes.NoPlayableLevel)
+        {
+            errors.WriteLine($"Kestle: no level in {options.ResolveContentDir()} can be played; see the errors above.");
+            return 1;
+        }
         return session.Runtime.Log.ExceptionCount > 0 ? 1 : 0;
     }
 

@@ -65,6 +65,7 @@ public sealed class Session : IDisposable
             }
             content.LayerByName = layers.NameToLayer;
             runtime.Scenes.Source = source;
+            runtime.Scenes.PlayableCheck = new LevelCheck(runtime).Problem;
         }
         catch (ContentException e)
         {
@@ -172,6 +173,7 @@ public sealed class Session : IDisposable
     /// <summary>Whether the game asked to quit or the command line's limits (levels ended, frames) have been reached.</summary>
     public bool Finished =>
         Runtime.QuitRequested
+        || Runtime.Scenes.NoPlayableLevel
         || (Options.Levels.HasValue && Levels.LevelsEnded >= Options.Levels.Value)
         || (Options.MaxFrames.HasValue && Runtime.Time.FrameCount >= Options.MaxFrames.Value);
 

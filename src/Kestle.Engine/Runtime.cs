@@ -267,7 +267,7 @@ public sealed class Runtime : IDisposable
     public void Dispose()
     {
         Prefs.Flush();
-        Analytics.Flush();
+        Analytics.Dispose();
         _fileLog?.Dispose();
         _data?.Dispose();
         if (s_running == this)

@@ -16,6 +16,7 @@ internal sealed class RaylibLitShader : IDisposable
     private readonly int _sunDirection;
     private readonly int _sunColor;
     private readonly int _ambient;
+    private readonly int _textureOffset;
 
     public RaylibLitShader()
     {
@@ -27,6 +28,7 @@ internal sealed class RaylibLitShader : IDisposable
         _sunDirection = Raylib.GetShaderLocation(_shader, "sunDirection");
         _sunColor = Raylib.GetShaderLocation(_shader, "sunColor");
         _ambient = Raylib.GetShaderLocation(_shader, "ambientColor");
+        _textureOffset = Raylib.GetShaderLocation(_shader, "textureOffset");
     }
 
     /// <summary>Whether the driver compiled and linked the shader.</summary>
@@ -48,6 +50,7 @@ internal sealed class RaylibLitShader : IDisposable
     public void SetMaterial(Material material, uint textureId)
     {
         RaylibUniforms.Int(_unlit, material.Shader == Material.UnlitShader ? 1 : 0);
+        RaylibUniforms.Vec2(_textureOffset, material.MainTextureOffset);
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(textureId);
     }

@@ -41,6 +41,7 @@ internal static class RaylibShaders
         layout(location = 8) in mat3 instanceNormal;
         layout(location = 11) in vec4 instanceColor;
         uniform mat4 viewProjection;
+        uniform vec2 textureOffset;
         out vec3 fragWorld;
         out vec3 fragNormal;
         out vec2 fragUv;
@@ -51,7 +52,8 @@ internal static class RaylibShaders
             fragWorld = world.xyz;
             fragNormal = instanceNormal * vertexNormal;
             // Images are stored top row first; texture coordinate (0, 0) is their bottom left.
-            fragUv = vec2(vertexTexCoord.x, 1.0 - vertexTexCoord.y);
+            vec2 uv = vertexTexCoord + textureOffset;
+            fragUv = vec2(uv.x, 1.0 - uv.y);
             fragColor = vertexColor * instanceColor;
             gl_Position = viewProjection * world;
         }
@@ -76,8 +78,12 @@ internal static class RaylibShaders
             vec3 rgb = base.rgb;
             if (unlit == 0)
             {
-                float lambert = max(dot(normalize(fragNormal), -sunDirection), 0.0);
-                rgb *= ambientColor + sunColor * lambert;
+                vec3 n = normalize(fragNormal);
+                float lambert = max(dot(n, -sunDirection), 0.0);
+                // Light bounced back from the ground the sun lights, so a side turned from the sun is never flat black.
+                vec2 away = sunDirection.xz;
+                float bounce = dot(away, away) > 1e-6 ? max(dot(n.xz, normalize(away)), 0.0) * 0.4 : 0.0;
+                rgb *= ambientColor + sunColor * (lambert + bounce);
             }
             float f = fogFactor(distance(fragWorld, cameraPosition));
             finalColor = vec4(mix(fogColor, rgb, f), base.a);

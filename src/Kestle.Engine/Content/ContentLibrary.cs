@@ -89,9 +89,10 @@ public sealed class ContentLibrary
         {
             throw new ContentException(new ContentError(contentPath, "", "", "must hold a JSON object"));
         }
-        if (!root.TryGetProperty("version", out var v) || v.ValueKind != JsonValueKind.Number || v.GetInt32() != Version)
+        if (!root.TryGetProperty("version", out var v) || v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int version) || version != Version)
         {
-            throw new ContentException(new ContentError(contentPath, "", "version", $"must be {Version}"));
+            string found = v.ValueKind == JsonValueKind.Undefined ? "it is missing" : $"found {v.GetRawText()}";
+            throw new ContentException(new ContentError(contentPath, "", "version", $"must be {Version} ({found})"));
         }
         return root;
     }

@@ -40,6 +40,10 @@ public sealed class ContentSceneSource : ISceneSource
         var layers = new List<string>();
         if (root.TryGetProperty("layers", out var layerList))
         {
+            if (layerList.ValueKind != JsonValueKind.Array)
+            {
+                throw new ContentException(new ContentError(BuildFile, "", "layers", $"{layerList.GetRawText()} is not a list of layer names"));
+            }
             foreach (var l in layerList.EnumerateArray())
             {
                 if (l.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(l.GetString()))

@@ -51,13 +51,52 @@ internal sealed class FieldCompiler(ContentLibrary library, Runtime runtime, str
                 }
                 continue;
             }
+            if (member.GetCustomAttribute<ContentLimitAttribute>() is { } limit && OutOfLimit(prop.Value, limit) is { } beyond)
+            {
+                Report(objectPath, prop.Name, beyond);
+                continue;
+            }
             if (!TryConvert(prop.Value, access.Type, objectPath, prop.Name, out var value, out string error))
             {
                 Report(objectPath, prop.Name, error);
                 continue;
             }
+            if (access.Type == typeof(int) && prop.Value.ValueKind == JsonValueKind.Array && prop.Value.GetArrayLength() == 0)
+            {
+                library.Log.Warning(new ContentError(file, objectPath, prop.Name, "an empty layer mask matches no layer: nothing will ever touch it").ToString());
+            }
             (value!.NeedsObjects ? references : plain).Add(new FieldSetter(access, value));
         }
+    }
+
+    /// <summary>What is beyond the field's limit, with the limit; null when the value keeps within it.</summary>
+    private static string? OutOfLimit(JsonElement v, ContentLimitAttribute limit)
+    {
+        string range = string.Create(CultureInfo.InvariantCulture, $"{limit.Min} to {limit.Max}");
+        if (v.ValueKind == JsonValueKind.Number)
+        {
+            double d = v.GetDouble();
+            return d >= limit.Min && d <= limit.Max ? null : $"{v.GetRawText()} is beyond the limit ({range}); the field keeps its value";
+        }
+        if (v.ValueKind != JsonValueKind.Array)
+        {
+            return null;
+        }
+        int count = v.GetArrayLength();
+        if (count > limit.MaxItems)
+        {
+            return string.Create(CultureInfo.InvariantCulture, $"a list of {count} items is beyond the limit of {limit.MaxItems}; the field keeps its value");
+        }
+        int i = 0;
+        foreach (var item in v.EnumerateArray())
+        {
+            if (item.ValueKind == JsonValueKind.Number && item.GetDouble() is var d && !(d >= limit.Min && d <= limit.Max))
+            {
+                return string.Create(CultureInfo.InvariantCulture, $"item {i}: {item.GetRawText()} is beyond the limit ({range}); the field keeps its value");
+            }
+            i++;
+        }
+        return null;
     }
 
     /// <summary>Sets <paramref name="fields"/> on an object made in code (a settings asset): no references, no events.</summary>
@@ -138,13 +177,17 @@ internal sealed class FieldCompiler(ContentLibrary library, Runtime runtime, str
             error = "";
             return true;
         }
+        if (typeof(Asset).IsAssignableFrom(type) && v.ValueKind == JsonValueKind.Object && v.TryGetProperty("type", out var inlineType))
+        {
+            return TryInlineAsset(v, inlineType, type, objectPath, out result, out error);
+        }
         bool ok = TryConstant(v, type, out object? constant, out error);
         result = ok ? PlanValue.Constant(constant) : null;
         return ok;
     }
 
     private static bool IsConstantType(Type type) =>
-        type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Vector4) || type == typeof(Quaternion) || type == typeof(Color)
+        type.IsEnum || type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Vector4) || type == typeof(Quaternion) || type == typeof(Color)
         || type == typeof(Mesh) || typeof(Asset).IsAssignableFrom(type);
 
     /// <summary>A value every instance may share: numbers, strings, enums, vectors, colours, meshes and assets.</summary>
@@ -225,6 +268,35 @@ internal sealed class FieldCompiler(ContentLibrary library, Runtime runtime, str
         }
         error = $"{Describe(v)} does not fit a {type.Name}";
         return false;
+    }
+
+    /// <summary>An asset written in place, <c>{"type": "ClassName", "fields": {...}}</c>: each copy gets its own instance, none is shared through a path.</summary>
+    private bool TryInlineAsset(JsonElement v, JsonElement typeName, Type wanted, string objectPath, out PlanValue? result, out string error)
+    {
+        result = null;
+        if (typeName.ValueKind != JsonValueKind.String)
+        {
+            error = "\"type\" must name an asset class";
+            return false;
+        }
+        var type = library.Types.Find(typeName.GetString()!, out error);
+        if (type == null)
+        {
+            return false;
+        }
+        if (!wanted.IsAssignableFrom(type))
+        {
+            error = $"{type.Name} is not a {wanted.Name}";
+            return false;
+        }
+        var plain = new List<FieldSetter>();
+        if (v.TryGetProperty("fields", out var fields))
+        {
+            Compile(type, fields, objectPath.Length == 0 ? type.Name : $"{objectPath}.{type.Name}", plain, [], []);
+        }
+        result = new InlineAssetValue(TypeMaker.For(type), file, type.Name, [.. plain]);
+        error = "";
+        return true;
     }
 
     /// <summary>A layer mask written as the names of its layers.</summary>
@@ -332,6 +404,12 @@ internal sealed class FieldCompiler(ContentLibrary library, Runtime runtime, str
             error = $"{Describe(v)} is not a reference ({{\"ref\": \"Object/Path\"}})";
             return false;
         }
+        if (path.GetString()!.Length == 0)
+        {
+            // An empty path once bound the file's first object without a word.
+            error = "an empty reference names no object (write null for none)";
+            return false;
+        }
         int node = findNode?.Invoke(path.GetString()!) ?? -1;
         if (node < 0)
         {
@@ -405,6 +483,12 @@ internal sealed class FieldCompiler(ContentLibrary library, Runtime runtime, str
         foreach (var item in v.EnumerateArray())
         {
             string itemField = string.Create(CultureInfo.InvariantCulture, $"{field}[{i}]");
+            if (itemType == typeof(int) && item.ValueKind == JsonValueKind.Array)
+            {
+                // A list of layer names is a mask only where a field holds one, never as an item.
+                error = $"item {i}: {Describe(item)} is not a whole number";
+                return false;
+            }
             if (!TryConvert(item, itemType, objectPath, itemField, out var converted, out error))
             {
                 error = $"item {i}: {error}";

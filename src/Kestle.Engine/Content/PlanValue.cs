@@ -143,3 +143,19 @@ internal sealed class ObjectRefValue(int node, Type type) : PlanValue
         return type == typeof(SceneObject) ? obj : type == typeof(Transform) ? obj.Transform : obj.GetComponent(type);
     }
 }
+
+/// <summary>An asset written in place in a file: a new instance with its fields set for every copy.</summary>
+internal sealed class InlineAssetValue(TypeMaker maker, string file, string name, FieldSetter[] setters) : PlanValue
+{
+    public override object? Make(SceneObject[] objects, object? existing)
+    {
+        var asset = (Asset)maker.Make();
+        asset.ContentPath = file;
+        asset.Name = name;
+        foreach (var setter in setters)
+        {
+            setter.Apply(asset, objects);
+        }
+        return asset;
+    }
+}

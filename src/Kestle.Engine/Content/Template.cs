@@ -57,6 +57,9 @@ public sealed class Template : Asset
         }
     }
 
+    /// <summary>Compiles the plan now rather than at the first copy (a tool checking content); its errors are reported then.</summary>
+    public void Precompile(Runtime runtime) => GetPlan(runtime);
+
     /// <summary>A live copy under <paramref name="parent"/> (or at the active scene's roots), awake and enabled as its file says.</summary>
     public SceneObject? Instantiate(Runtime runtime, Transform? parent = null) =>
         Instantiate(runtime, parent, null, null);

@@ -101,7 +101,8 @@ public sealed partial class PhysicsWorld
         rb.World = this;
         var link = new BodyLink(RentBody(), rb, rb.Transform);
         rb.Link = link;
-        _links.Add(link);
+        InsertLink(link);
+        _jointsPending = true;
         ReserveBodyPairs();
         PlaceBody(link);
         ApplySettings(rb);
@@ -201,6 +202,23 @@ public sealed partial class PhysicsWorld
             SetMass(link, rb.Mass);
         }
         link.Body.SetActivationState(true);
+    }
+
+    /// <summary>
+    /// A kinematic body let go starts at rest from where its transform is now (a ragdoll from the pose it
+    /// was just given), not from the pose and speed it had while it followed its transform. This happens at
+    /// once, so a push given right after it counts.
+    /// </summary>
+    internal void LetGo(RigidBody rb)
+    {
+        var link = rb.Link;
+        if (link == null)
+        {
+            return;
+        }
+        PlaceBody(link);
+        link.Body.Velocity = JVector.Zero;
+        link.Body.AngularVelocity = JVector.Zero;
     }
 
     /// <summary>Gives the simulated body the settings changed since it last took them, once however often they were set.</summary>
@@ -381,6 +399,7 @@ public sealed partial class PhysicsWorld
 
     private void ReleaseLink(BodyLink link)
     {
+        DisconnectJointsOf(link);
         _links.Remove(link);
         var body = link.Body;
         body.ClearShapes(MassInertiaUpdateMode.Preserve);

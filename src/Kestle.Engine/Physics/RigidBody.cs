@@ -31,6 +31,10 @@ public sealed class RigidBody : Component
                 return;
             }
             _isKinematic = value;
+            if (!value)
+            {
+                World?.LetGo(this);
+            }
             Changed(mass: true);
         }
     }

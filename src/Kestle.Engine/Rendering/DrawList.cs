@@ -167,7 +167,7 @@ public sealed class DrawList
 
     private DrawBatch BatchFor(Material material, Mesh mesh, bool transparent)
     {
-        var key = new BatchKey(mesh, material.MainTextureValue, material.Shader == Material.UnlitShader, transparent);
+        var key = new BatchKey(mesh, material.MainTextureValue, material.MainTextureOffset, material.Shader == Material.UnlitShader, transparent);
         // Neighbours in the hierarchy mostly share a batch (a trail's cubes, a pile): skip the lookup.
         if (_lastBatch != null && key == _lastKey && _lastBatch.LastUsedFrame == _frame)
         {
@@ -207,5 +207,5 @@ public sealed class DrawList
     }
 
     /// <summary>What instances must share to be drawn at once.</summary>
-    private readonly record struct BatchKey(Mesh Mesh, Texture? Texture, bool Unlit, bool Transparent);
+    private readonly record struct BatchKey(Mesh Mesh, Texture? Texture, System.Numerics.Vector2 TextureOffset, bool Unlit, bool Transparent);
 }

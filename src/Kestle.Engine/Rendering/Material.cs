@@ -22,6 +22,7 @@ public sealed class Material : Asset
     private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture?> _textures = new(StringComparer.Ordinal);
+    private System.Numerics.Vector2 _textureOffset;
 
     // The main colour and texture are read for every instance drawn: kept beside the tables.
     private Color _mainColor = Mathematics.Color.White;
@@ -38,6 +39,17 @@ public sealed class Material : Asset
     {
         get => _mainColor;
         set => SetColor(MainColor, value);
+    }
+
+    /// <summary>Shifts where the main texture is read, in texture widths (a scrolling belt moves it each frame).</summary>
+    public System.Numerics.Vector2 MainTextureOffset
+    {
+        get => _textureOffset;
+        set
+        {
+            _textureOffset = value;
+            Version++;
+        }
     }
 
     /// <summary>The "_MainTex" texture, or null, without a lookup.</summary>
@@ -90,7 +102,7 @@ public sealed class Material : Asset
     /// <summary>A copy that can be changed without touching the shared original.</summary>
     public Material Clone()
     {
-        var copy = new Material { Shader = Shader, Name = Name + " (copy)" };
+        var copy = new Material { Shader = Shader, Name = Name + " (copy)", _textureOffset = _textureOffset };
         foreach (var (k, v) in _colors)
         {
             copy._colors[k] = v;

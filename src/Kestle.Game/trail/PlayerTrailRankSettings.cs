@@ -19,6 +19,7 @@ public sealed class PlayerTrailRankSettings : Asset
     public float CameraZoomDuration = 0.5f;
     public Vector3 CameraAdditionalOffset = Vector3.Zero;
     public CameraManager.VCAMType VCAM = CameraManager.VCAMType.Rank2View;
+    [ContentLimit(0, 64, MaxItems = 64)]
     public int[] ColumnsArray = [];
 
     /// <summary>The values a cube may be given, 2^0 … 2^19.</summary>

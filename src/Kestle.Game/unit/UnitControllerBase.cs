@@ -15,6 +15,8 @@ public abstract class UnitControllerBase : KestleBehaviour
     protected UnitInputController? _inputController;
     protected UnitMovementController? _movementController;
     protected UnitObserverController? _observerController;
+    protected UnitVFXController? _vfxController;
+    protected UnitAnimationController? _animationController;
     protected readonly List<UnitControllerBase> _controllers = [];
 
     public bool IsActive => _isActive;
@@ -38,9 +40,11 @@ public abstract class UnitControllerBase : KestleBehaviour
         _playerBase = GetComponentInParent<PlayerBase>();
         _controllers.Clear();
         (_playerBase?.Owner ?? Owner).GetComponentsInChildren(_controllers);
+        _vfxController = first<UnitVFXController>();
         _levelController = first<UnitLevelController>();
         _inputController = first<UnitInputController>();
         _movementController = first<UnitMovementController>();
+        _animationController = first<UnitAnimationController>();
         _observerController = first<UnitObserverController>();
     }
 

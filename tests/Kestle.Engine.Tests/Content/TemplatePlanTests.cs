@@ -108,6 +108,21 @@ public sealed class TemplatePlanTests
     }
 
     [Fact]
+    public void An_asset_written_in_place_is_a_new_instance_for_every_copy()
+    {
+        var (c, template) = Load("""
+            {"version":1,"template":{"name":"Cube","components":[{"type":"Speedometer","fields":{"_tuning":{"type":"Tuning","fields":{"_steps":9}}}}]}}
+            """);
+        using var _ = c;
+        var copies = Enumerable.Range(0, 3).Select(_ => template.Instantiate(c.Runtime)!.GetComponent<Speedometer>()!._tuning!).ToList();
+        Assert.All(copies, t => Assert.Equal((9, -9.81f, "templates/cube.json"), (t._steps, t._gravity, t.ContentPath)));
+        copies[0]._steps = 1;
+        Assert.Equal(9, copies[1]._steps);
+        Assert.Equal(3, copies.Distinct().Count());
+        Assert.Empty(c.Errors);
+    }
+
+    [Fact]
     public void A_bad_field_in_a_template_is_reported_once_however_many_copies_are_made()
     {
         var (c, template) = Load("""

@@ -140,4 +140,20 @@ public sealed class DrawListTests
         Assert.Equal(1, list.InstanceCount);
         Assert.Single(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("'broken' (MeshRenderer)", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_texture_scrolled_to_another_offset_draws_apart_from_the_unscrolled_ones()
+    {
+        using var rt = new Runtime(new RuntimeOptions { Seed = 1, RethrowErrors = true });
+        var belt = new Material { Name = "belt" };
+        belt.SetTexture(Material.MainTexture, new Texture(2, 2));
+        AddRenderer(rt, "still 1", BuiltinMeshes.Quad, belt);
+        AddRenderer(rt, "still 2", BuiltinMeshes.Quad, belt);
+        AddRenderer(rt, "moving", BuiltinMeshes.Quad, belt).Material!.MainTextureOffset = new Vector2(0.25f, 0f);
+        var list = new DrawList();
+        list.Gather(rt);
+        Assert.Equal(2, list.Batches.Count);
+        Assert.Equal([2, 1], list.Batches.Select(b => b.Count).Order().Reverse());
+        Assert.Contains(list.Batches, b => b.Material.MainTextureOffset == new Vector2(0.25f, 0f));
+    }
 }
