@@ -197,19 +197,22 @@ public sealed class SceneManager
     /// <summary>Every <typeparamref name="T"/> in the loaded scenes (persistent first), depth-first.</summary>
     public void FindAll<T>(List<T> results, bool includeInactive = false) where T : class
     {
-        foreach (var s in LoadedScenes)
+        PersistentScene.FindAll(results, includeInactive);
+        for (int i = 0; i < _loaded.Count; i++)
         {
-            s.FindAll(results, includeInactive);
+            _loaded[i].FindAll(results, includeInactive);
         }
     }
 
     public T? FindFirst<T>(bool includeInactive = false) where T : class
     {
-        foreach (var s in LoadedScenes)
+        // Index loops: these lookups run during play, and enumerating the scenes or their roots would allocate.
+        for (int i = -1; i < _loaded.Count; i++)
         {
-            foreach (var root in s.Roots)
+            var roots = (i < 0 ? PersistentScene : _loaded[i]).Roots;
+            for (int r = 0; r < roots.Count; r++)
             {
-                var found = root.GetComponentInChildren<T>(includeInactive);
+                var found = roots[r].GetComponentInChildren<T>(includeInactive);
                 if (found != null)
                 {
                     return found;
@@ -242,9 +245,9 @@ public sealed class SceneManager
         {
             return obj;
         }
-        foreach (var child in obj.Transform.Children)
+        for (int i = 0; i < obj.Transform.ChildCount; i++)
         {
-            var hit = FindIn(child.Owner, name);
+            var hit = FindIn(obj.Transform.GetChild(i).Owner, name);
             if (hit != null)
             {
                 return hit;

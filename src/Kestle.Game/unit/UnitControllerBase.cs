@@ -14,6 +14,7 @@ public abstract class UnitControllerBase : KestleBehaviour
     protected UnitLevelController? _levelController;
     protected UnitInputController? _inputController;
     protected UnitMovementController? _movementController;
+    protected UnitCollisionController? _collisionController;
     protected UnitObserverController? _observerController;
     protected UnitVFXController? _vfxController;
     protected UnitAnimationController? _animationController;
@@ -44,6 +45,7 @@ public abstract class UnitControllerBase : KestleBehaviour
         _levelController = first<UnitLevelController>();
         _inputController = first<UnitInputController>();
         _movementController = first<UnitMovementController>();
+        _collisionController = first<UnitCollisionController>();
         _animationController = first<UnitAnimationController>();
         _observerController = first<UnitObserverController>();
     }

@@ -17,6 +17,8 @@ public sealed class UnitObserverController : UnitControllerBase
 
     public UnitMovementController? MovementController => _movementController;
 
+    public UnitCollisionController? CollisionController => _collisionController;
+
     public UnitAnimationController? AnimationController => _animationController;
 
     public override void activate()

@@ -102,9 +102,11 @@ public sealed class ClimbPlayTests
         s.Game.UIManagerInstance!.Canvas!.Refresh();
         var size = s.Runtime.Input.ScreenSize;
         var c = menu.ClaimButton!.GetComponent<RectTransform>()!.ScreenRect.Center;
+        // The coins the unit ran through on the road are in already; the claim adds the reward.
+        int before = s.Runtime.Prefs.GetInt("CashAmount");
         s.Tap(c.X / size.X, c.Y / size.Y);
         s.Frames(300);
-        Assert.Equal(125, s.Runtime.Prefs.GetInt("CashAmount"));
+        Assert.Equal(before + 105, s.Runtime.Prefs.GetInt("CashAmount"));
         Assert.Equal("Level_2", s.Runtime.Scenes.ActiveScene.Name);
         Assert.Equal(1, s.Game.GameSettings.TotalLevelsPassed);
     }
