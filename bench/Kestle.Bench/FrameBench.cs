@@ -165,13 +165,13 @@ public static class FrameBench
         return loads;
     }
 
-    /// <summary>The game as a player's machine runs it: a fresh process playing twelve levels headless, start to exit.</summary>
+    /// <summary>The game as it ships (published with ahead-of-time code): a fresh process playing twelve levels headless, start to exit.</summary>
     private static (double Multiple, int Levels, double WallSeconds) WholeProcess()
     {
         string data = Directory.CreateTempSubdirectory("kestle-bench-").FullName;
         try
         {
-            var info = Figures.GameProcess("--headless", "--fresh", "--autoplay", "--levels", ProcessLevels.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", "1", "--data-dir", data);
+            var info = Figures.ShippedGameProcess("--headless", "--fresh", "--autoplay", "--levels", ProcessLevels.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", "1", "--data-dir", data);
             info.RedirectStandardOutput = true;
             info.RedirectStandardError = true;
             var watch = Stopwatch.StartNew();

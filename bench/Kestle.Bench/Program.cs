@@ -4,7 +4,7 @@ namespace Kestle.Bench;
 
 public static class Program
 {
-    private const string Usage = "usage: Kestle.Bench frame [--allocs]|trail|tweens|paths|physics|render|startup (render and startup need a display: xvfb-run)";
+    private const string Usage = "usage: Kestle.Bench frame [--allocs]|trail|finish|tweens|paths|physics|render|startup (render and startup need a display: xvfb-run)";
 
     public static int Main(string[] args)
     {
@@ -19,6 +19,8 @@ public static class Program
                 return PathBench.Run();
             case "trail":
                 return TrailBench.Run(Console.Out);
+            case "finish":
+                return FinishBench.Run(Console.Out);
             case "physics":
                 return PhysicsBench.Run();
             case "render":

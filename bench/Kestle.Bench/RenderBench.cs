@@ -14,8 +14,8 @@ namespace Kestle.Bench;
 /// renderer and the UI, and 500 and 2000 turning cubes of eight colours, each with its own material as
 /// a flying cube has, drawn by our renderer and by a bare instanced raylib draw of the same cubes with
 /// the same shader, in turns in the same window. Frames are fixed 1/60 s steps without a frame-rate
-/// cap; each figure is the median of a pass's frames, wall time (the frame as the display sees it) and
-/// the main thread's CPU time.
+/// cap; each cube figure is the median over frames of ours and the bare one drawn in turns: wall time
+/// (the frame as the display sees it) and the main thread's CPU time.
 /// </summary>
 public static class RenderBench
 {
@@ -40,23 +40,15 @@ public static class RenderBench
         Figures.Print(output, "render_level1_batches", level.Batches, "batches");
         foreach (int cubes in new[] { 500, 2000 })
         {
-            var ours = new List<Sample>();
-            var bare = new List<Sample>();
-            int batches = 0;
             using var scene = new CubeScene(cubes);
             using var yardstick = new RaylibBareCubes();
-            for (int pass = 0; pass < Passes; pass++)
-            {
-                ours.Add(scene.MeasureOurs(window, out batches));
-                bare.Add(scene.MeasureBare(yardstick));
-            }
-            var o = Median(ours);
-            var b = Median(bare);
+            var (o, b) = scene.Compare(window, yardstick, out int batches, out int culled);
             Figures.Print(output, $"render_ours_{cubes}_frame_us", o.WallUs, "us");
             Figures.Print(output, $"render_bare_{cubes}_frame_us", b.WallUs, "us");
             Figures.Print(output, $"render_ours_{cubes}_cpu_us", o.CpuUs, "us");
             Figures.Print(output, $"render_bare_{cubes}_cpu_us", b.CpuUs, "us");
             Figures.Print(output, $"render_ours_{cubes}_batches", batches, "batches");
+            Figures.Print(output, $"render_ours_{cubes}_culled", culled, "cubes");
             Figures.Print(output, $"render_ratio_{cubes}", o.WallUs / b.WallUs, "x", "0.###");
             Figures.Print(output, $"render_cpu_ratio_{cubes}", o.CpuUs / b.CpuUs, "x", "0.###");
         }
@@ -65,11 +57,30 @@ public static class RenderBench
 
     private readonly record struct Sample(double WallUs, double CpuUs, int Batches);
 
-    private static Sample Median(List<Sample> samples)
+    /// <summary>Per-frame wall and main-thread CPU times of one kind of frame.</summary>
+    private sealed class Recorder(int capacity)
     {
-        var wall = samples.Select(s => s.WallUs).Order().ToList();
-        var cpu = samples.Select(s => s.CpuUs).Order().ToList();
-        return new Sample(wall[wall.Count / 2], cpu[cpu.Count / 2], samples[0].Batches);
+        private readonly List<double> _wall = new(capacity);
+        private readonly List<double> _cpu = new(capacity);
+
+        public void Time(bool measured, Action frame)
+        {
+            double c0 = ThreadClock.NowMicroseconds();
+            long t0 = Stopwatch.GetTimestamp();
+            frame();
+            if (measured)
+            {
+                _wall.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
+                _cpu.Add(ThreadClock.NowMicroseconds() - c0);
+            }
+        }
+
+        public Sample Median()
+        {
+            _wall.Sort();
+            _cpu.Sort();
+            return new Sample(_wall[_wall.Count / 2], _cpu[_cpu.Count / 2], 0);
+        }
     }
 
     private static Sample Time(int warmup, int frames, Action frame)
@@ -133,6 +144,7 @@ public static class RenderBench
         private readonly Runtime _rt = new(new RuntimeOptions { Seed = 1 });
         private readonly List<Transform> _cubes = [];
         private readonly Matrix4x4[] _matrices;
+        private readonly Color[] _colors;
         private readonly Camera _camera;
         private int _frame;
 
@@ -142,7 +154,8 @@ public static class RenderBench
             _camera = cameraObject.AddComponent<Camera>();
             _camera.ClearFlags = CameraClearFlags.SolidColor;
             int side = (int)MathF.Ceiling(MathF.Sqrt(count / 4f));
-            cameraObject.Transform.Position = new Vector3(0f, side * 0.9f, -side * 1.2f);
+            // Far enough back that every cube is in view: the comparison is of drawing, not of culling.
+            cameraObject.Transform.Position = new Vector3(0f, side * 1.6f, -side * 1.9f);
             cameraObject.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.5f);
             var shared = new Material { Name = "cube" };
             for (int i = 0; i < count; i++)
@@ -156,6 +169,11 @@ public static class RenderBench
                 _cubes.Add(cube.Transform);
             }
             _matrices = new Matrix4x4[count];
+            _colors = new Color[count];
+            for (int i = 0; i < count; i++)
+            {
+                _colors[i] = s_palette[i % s_palette.Length];
+            }
         }
 
         private void Turn()
@@ -167,19 +185,35 @@ public static class RenderBench
             }
         }
 
-        public Sample MeasureOurs(RaylibWindow window, out int batches)
+        /// <summary>
+        /// Our frame and the bare frame in turns, one each, so both meet the same load on the machine (the
+        /// software renderer's threads share it with whatever else runs); the medians of each.
+        /// </summary>
+        public (Sample Ours, Sample Bare) Compare(RaylibWindow window, RaylibBareCubes bare, out int batches, out int culled)
         {
             var renderer = (RaylibRenderer)window.Renderer;
             _rt.Renderer = renderer;
             try
             {
-                var sample = Time(CubeWarmup, CubeFrames, () =>
+                var ours = new Recorder(CubeFrames * Passes);
+                var yardstick = new Recorder(CubeFrames * Passes);
+                for (int i = 0; i < CubeWarmup + CubeFrames * Passes; i++)
                 {
-                    Turn();
-                    _rt.Frame(Host.HeadlessDelta);
-                });
+                    bool measured = i >= CubeWarmup;
+                    ours.Time(measured, () =>
+                    {
+                        Turn();
+                        _rt.Frame(Host.HeadlessDelta);
+                    });
+                    yardstick.Time(measured, () =>
+                    {
+                        Turn();
+                        DrawBare(bare);
+                    });
+                }
                 batches = renderer.LastBatchCount;
-                return sample;
+                culled = renderer.LastCulledCount;
+                return (ours.Median(), yardstick.Median());
             }
             finally
             {
@@ -187,19 +221,17 @@ public static class RenderBench
             }
         }
 
-        public Sample MeasureBare(RaylibBareCubes bare) =>
-            Time(CubeWarmup, CubeFrames, () =>
+        private void DrawBare(RaylibBareCubes bare)
+        {
+            for (int i = 0; i < _cubes.Count; i++)
             {
-                Turn();
-                for (int i = 0; i < _cubes.Count; i++)
-                {
-                    var t = _cubes[i];
-                    _matrices[i] = Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
-                }
-                float aspect = 540f / 960f;
-                var viewProjection = _camera.ViewMatrix * _camera.ProjectionMatrix(aspect);
-                bare.DrawFrame(_rt.Render, _camera.Transform.Position, viewProjection, _matrices);
-            });
+                var t = _cubes[i];
+                _matrices[i] = Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
+            }
+            float aspect = 540f / 960f;
+            var viewProjection = _camera.ViewMatrix * _camera.ProjectionMatrix(aspect);
+            bare.DrawFrame(_rt.Render, _camera.Transform.Position, viewProjection, _matrices, _colors);
+        }
 
         public void Dispose() => _rt.Dispose();
     }

@@ -5,10 +5,12 @@ using Kestle.App;
 namespace Kestle.Bench;
 
 /// <summary>
-/// Start-up as a player meets it (needs a display: run under xvfb-run): a fresh game process from its
-/// start until it has drawn the first frame that shows a level and exited, beside a bare raylib window
-/// process (this program opening one window, drawing one frame, closing). Both times include the
-/// process's exit. One unmeasured run of each first (the disk cache), then the median of several.
+/// Start-up as a player meets it (needs a display: run under xvfb-run): a fresh process of the game as
+/// it ships (published with ahead-of-time code) from its start until it has drawn the first frame that
+/// shows a level and exited, beside a bare raylib window process (this program opening one window,
+/// drawing one frame, closing), and the game as built for development (`dotnet run`), compiled as it
+/// runs. All times include the process's exit. One unmeasured run of each first (the disk cache), then
+/// the median of several.
 /// </summary>
 public static class StartupBench
 {
@@ -18,31 +20,41 @@ public static class StartupBench
     {
         long frames = FramesToFirstLevel();
         var game = new List<double>();
+        var built = new List<double>();
         var bare = new List<double>();
         for (int pass = 0; pass <= Passes; pass++)
         {
             string data = Directory.CreateTempSubdirectory("kestle-bench-").FullName;
             try
             {
-                double g = TimeProcess(Figures.GameProcess("--fresh", "--seed", "1", "--max-frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", data));
+                string max = frames.ToString(CultureInfo.InvariantCulture);
+                double g = TimeProcess(Figures.ShippedGameProcess("--fresh", "--seed", "1", "--max-frames", max, "--data-dir", data));
+                double d = TimeProcess(Figures.GameProcess("--fresh", "--seed", "1", "--max-frames", max, "--data-dir", data + "-built"));
                 double b = TimeProcess(Figures.BenchProcess("bare-window"));
                 if (pass > 0)
                 {
                     game.Add(g);
+                    built.Add(d);
                     bare.Add(b);
                 }
             }
             finally
             {
                 Directory.Delete(data, recursive: true);
+                if (Directory.Exists(data + "-built"))
+                {
+                    Directory.Delete(data + "-built", recursive: true);
+                }
             }
         }
+        built.Sort();
         game.Sort();
         bare.Sort();
         double first = game[game.Count / 2];
         double window = bare[bare.Count / 2];
         Figures.Print(output, "startup_first_level_s", first, "s", "0.###");
         Figures.Print(output, "startup_bare_window_s", window, "s", "0.###");
+        Figures.Print(output, "startup_first_level_built_s", built[built.Count / 2], "s", "0.###");
         Figures.Print(output, "startup_ratio_bare", first / window, "x", "0.##");
         Figures.Print(output, "startup_frames_to_first_level", frames, "frames");
         return 0;

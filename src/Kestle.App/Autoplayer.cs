@@ -8,19 +8,24 @@ using Kestle.Game.UI;
 namespace Kestle.App;
 
 /// <summary>
-/// The built-in player: waits on the main menu, taps the screen away from the controls to start the
-/// level, runs the road to its end (or plays a while on a level without a player), then ends it with
-/// the level's N key, or, once it is lost, taps the restart menu's button as a player would.
+/// The built-in player. It plays through the same input a player uses: it waits on the main menu, taps
+/// the screen away from the controls to start the level, steers by dragging (reading the road ahead to
+/// choose where to run), and taps the buttons of the menus that end a level: the restart menu's after a
+/// loss, the end-level menu's after a win. A level ends only through the game's own rules. In the
+/// straight style it never drags: it holds the middle of the road.
 /// </summary>
-public sealed class Autoplayer(Runtime runtime, PlayerWatch players) : IInputSource
+public sealed class Autoplayer(Runtime runtime, PlayerWatch players, AutoplayStyle style = AutoplayStyle.Play) : IInputSource
 {
     private const int MenuFrames = 20;
-    private const float PlaySeconds = 3f;
-    private const float RoadDone = 0.995f;
+    private const float DragY = 0.8f;
+    private const float GripMin = 0.15f;
+    private const float GripMax = 0.85f;
+    private const float MaxLateralSpeed = 9f;
+    private const float SteerGain = 7f;
 
+    private readonly RoadReader _road = new(runtime);
+    private readonly List<Button> _buttons = [];
     private int _menuFrames;
-    private float _playStart = -1f;
-    private Key _pressed;
     private bool _tapping;
     private bool _dragging;
     private Kestle.Engine.Scenes.Scene? _scene;
@@ -28,14 +33,11 @@ public sealed class Autoplayer(Runtime runtime, PlayerWatch players) : IInputSou
     /// <summary>An input source the player's own input still passes through (the window).</summary>
     public IInputSource? Inner { get; init; }
 
+    public AutoplayStyle Style => style;
+
     public void Poll(InputState input)
     {
         Inner?.Poll(input);
-        if (_pressed != Key.None)
-        {
-            input.SetKey(_pressed, false);
-            _pressed = Key.None;
-        }
         var game = GameController.Instance;
         if (game == null || !game.LevelSceneIsLoaded || _scene != runtime.Scenes.ActiveScene)
         {
@@ -43,12 +45,6 @@ public sealed class Autoplayer(Runtime runtime, PlayerWatch players) : IInputSou
             StopDragging(input);
             Release(input);
             _menuFrames = 0;
-            _playStart = -1f;
-            return;
-        }
-        if (!game.GameSettings.GameIsStarted)
-        {
-            TapToStart(input);
             return;
         }
         if (_tapping)
@@ -57,42 +53,66 @@ public sealed class Autoplayer(Runtime runtime, PlayerWatch players) : IInputSou
             Release(input);
             return;
         }
-        if (_playStart < 0f)
+        if (!game.GameSettings.GameIsStarted)
         {
-            _playStart = runtime.Time.Time;
-        }
-        bool lost = game.UIManagerInstance?.CurrentMenu == UIManager.UIMenuType.RestartMenu;
-        if (!lost && !RunIsOver())
-        {
-            Steer(input);
+            TapToStart(input);
             return;
         }
-        if (StopDragging(input))
+        var ui = game.UIManagerInstance;
+        var menu = ui?.CurrentMenu;
+        if (menu is UIManager.UIMenuType.RestartMenu or UIManager.UIMenuType.EndLevelMenu)
         {
+            if (!StopDragging(input))
+            {
+                TapButton(input, ui!, menu.Value);
+            }
             return;
         }
-        if (lost)
+        var player = players.Player;
+        if (player == null || player.IsDestroyed || !player.IsActive || style == AutoplayStyle.Straight)
         {
-            TapButton(input, game.UIManagerInstance!, game.UIManagerInstance!.RestartLevelMenu?.RestartLevelButton);
+            StopDragging(input);
+            return;
         }
-        else
-        {
-            Press(input, Key.N);
-        }
+        Steer(input, player);
     }
 
-    /// <summary>Drags slowly left and right across the lower screen, as a player weaving along the road.</summary>
-    private void Steer(InputState input)
+    /// <summary>Drags towards the offset the road reader chooses, letting go and gripping again near the screen's edges.</summary>
+    private void Steer(InputState input, Player player)
     {
+        var splineInput = player.ObserverController?.InputController?.SplineInput;
+        var follower = splineInput?.Follower;
+        var settings = splineInput?.Settings;
         var screen = input.ScreenSize;
-        float t = runtime.Time.Time - _playStart;
-        var point = new Vector2(screen.X * (0.5f + 0.12f * MathF.Sin(1.3f * t)), screen.Y * 0.78f);
-        if (!_dragging && runtime.IsPointerOverControl(point))
+        if (follower == null || settings == null || screen.X <= 0f || settings.InputSpeedMOBILE <= 0f)
         {
+            StopDragging(input);
             return;
         }
-        input.SetPointer(true, point);
-        _dragging = true;
+        _road.Read(runtime.Scenes.ActiveScene);
+        float offset = follower.SplineOffset;
+        int value = player.Value;
+        float target = _road.Choose(_road.DistanceOf(follower), offset, value, player.Rank, MathF.Max(0f, settings.ClampOffset - 0.2f));
+        float speed = Math.Clamp((target - offset) * SteerGain, -MaxLateralSpeed, MaxLateralSpeed);
+        // A drag of d reference pixels in a frame moves the offset by InputSpeedMOBILE × d × dt: this speed needs speed / InputSpeedMOBILE pixels a frame.
+        float pixels = speed / settings.InputSpeedMOBILE * screen.X / 1080f;
+        if (!_dragging)
+        {
+            var grip = new Vector2(screen.X * 0.5f, screen.Y * DragY);
+            if (!runtime.IsPointerOverControl(grip))
+            {
+                input.SetPointer(true, grip);
+                _dragging = true;
+            }
+            return;
+        }
+        float x = input.PointerPosition.X + pixels;
+        if (x < screen.X * GripMin || x > screen.X * GripMax)
+        {
+            StopDragging(input);
+            return;
+        }
+        input.SetPointer(true, new Vector2(x, input.PointerPosition.Y));
     }
 
     /// <summary>Lets go of a drag; true when it did, so the next step waits a frame.</summary>
@@ -107,21 +127,8 @@ public sealed class Autoplayer(Runtime runtime, PlayerWatch players) : IInputSou
         return true;
     }
 
-    private bool RunIsOver()
-    {
-        var player = players.Player;
-        return player == null || player.IsDestroyed
-            ? runtime.Time.Time - _playStart >= PlaySeconds
-            : player.Progress >= RoadDone || player.FinishPassed;
-    }
-
     private void TapToStart(InputState input)
     {
-        if (_tapping)
-        {
-            Release(input);
-            return;
-        }
         if (++_menuFrames < MenuFrames)
         {
             return;
@@ -149,9 +156,20 @@ public sealed class Autoplayer(Runtime runtime, PlayerWatch players) : IInputSou
         return null;
     }
 
-    /// <summary>A press on the middle of the button's rectangle, let go on the next frame (which clicks it).</summary>
-    private void TapButton(InputState input, UIManager ui, Button? button)
+    /// <summary>A press on the middle of the menu's button (the restart menu's own, or the first that takes a tap), let go on the next frame (which clicks it).</summary>
+    private void TapButton(InputState input, UIManager ui, UIManager.UIMenuType menu)
     {
+        Button? button = null;
+        if (menu == UIManager.UIMenuType.RestartMenu)
+        {
+            button = ui.RestartLevelMenu?.RestartLevelButton;
+        }
+        else if (ui[menu] is { } shown)
+        {
+            _buttons.Clear();
+            shown.Owner.GetComponentsInChildren(_buttons, includeInactive: false);
+            button = _buttons.Find(static b => b.IsInteractive);
+        }
         if (button is not { IsInteractive: true } || ui.Canvas == null)
         {
             return;
@@ -173,12 +191,5 @@ public sealed class Autoplayer(Runtime runtime, PlayerWatch players) : IInputSou
             input.SetPointer(false, input.PointerPosition);
             _tapping = false;
         }
-    }
-
-    private void Press(InputState input, Key key)
-    {
-        input.SetKey(key, true);
-        _pressed = key;
-        _playStart = float.MaxValue;
     }
 }

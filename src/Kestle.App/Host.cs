@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Kestle.App;
 
 /// <summary>The host: reads the command line, builds the runtime over the content folder and runs frames.</summary>
@@ -31,6 +33,9 @@ public static class Host
         {
             return 1;
         }
+        // A terminate signal or Ctrl+C ends the run as the quit button does, saving on the way out.
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => Quit(c, session));
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => Quit(c, session));
         if (options.Headless)
         {
             if (options.ScreenshotDir != null)
@@ -43,6 +48,17 @@ public static class Host
         {
             WindowLoop.Run(session);
         }
+        if (session.Runtime.Scenes.NoPlayableLevel)
+        {
+            errors.WriteLine($"Kestle: no level in {options.ResolveContentDir()} can be played; see the errors above.");
+            return 1;
+        }
         return session.Runtime.Log.ExceptionCount > 0 ? 1 : 0;
+    }
+
+    private static void Quit(PosixSignalContext context, Session session)
+    {
+        context.Cancel = true;
+        session.Runtime.RequestQuit();
     }
 }

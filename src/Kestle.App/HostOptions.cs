@@ -17,7 +17,7 @@ public sealed class HostOptions
           --debug                 debug mode and on-screen debug lines
           --seed N                seed of the shared random generator
           --headless              no window: fixed 1/60 s frames as fast as the machine runs
-          --autoplay              a built-in player plays the levels
+          --autoplay[=straight]   a built-in player plays the levels (straight: holds the middle of the road, never steers)
           --levels N              stop after N levels have ended
           --max-frames N          stop after N frames
           --trace FILE            write the trace as JSON lines
@@ -45,7 +45,10 @@ public sealed class HostOptions
 
     public bool Headless { get; private set; }
 
-    public bool Autoplay { get; private set; }
+    public bool Autoplay => AutoplayStyle.HasValue;
+
+    /// <summary>How the built-in player plays, when it plays.</summary>
+    public AutoplayStyle? AutoplayStyle { get; private set; }
 
     public int? Levels { get; private set; }
 
@@ -61,6 +64,9 @@ public sealed class HostOptions
 
     public int Height { get; private set; } = 960;
 
+    /// <summary>Whether --width or --height was given (it then wins over the window's remembered size).</summary>
+    public bool SizeGiven { get; private set; }
+
     /// <summary>The command line asks for help, the version or completions instead of a game.</summary>
     public bool Help => _info != null;
 
@@ -68,8 +74,11 @@ public sealed class HostOptions
     public static HostOptions? Parse(IReadOnlyList<string> args, out string error)
     {
         var line = new CommandLine();
+        if (!SplitAutoplayStyle(args, out args, out var style, out error))
+        {
+            return null;
+        }
         var result = line.Root.Parse(args);
-        error = "";
         if (result.Action is not null and not System.CommandLine.Invocation.ParseErrorAction)
         {
             return new HostOptions { _info = result };
@@ -87,7 +96,7 @@ public sealed class HostOptions
             Fresh = result.GetValue(line.Fresh),
             Debug = result.GetValue(line.Debug),
             Headless = result.GetValue(line.Headless),
-            Autoplay = result.GetValue(line.Autoplay),
+            AutoplayStyle = result.GetValue(line.Autoplay) ? style : null,
             Levels = result.GetValue(line.Levels),
             MaxFrames = result.GetValue(line.MaxFrames),
             TracePath = result.GetValue(line.Trace),
@@ -98,9 +107,40 @@ public sealed class HostOptions
         {
             o.Seed = seed;
         }
+        o.SizeGiven = result.GetValue(line.Width) != null || result.GetValue(line.Height) != null;
         o.Width = result.GetValue(line.Width) ?? o.Width;
         o.Height = result.GetValue(line.Height) ?? o.Height;
         return o;
+    }
+
+    /// <summary>
+    /// "--autoplay=straight" names the style with the switch; the parser sees the plain switch. An unknown
+    /// style is refused like any bad value.
+    /// </summary>
+    private static bool SplitAutoplayStyle(IReadOnlyList<string> args, out IReadOnlyList<string> rest, out AutoplayStyle style, out string error)
+    {
+        style = App.AutoplayStyle.Play;
+        error = "";
+        rest = args;
+        List<string>? changed = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            if (!arg.StartsWith("--autoplay=", StringComparison.Ordinal) && !arg.StartsWith("--autoplay:", StringComparison.Ordinal))
+            {
+                continue;
+            }
+            string value = arg["--autoplay=".Length..];
+            if (!Enum.TryParse(value, ignoreCase: true, out style) || !Enum.IsDefined(style) || value.Length == 0 || char.IsDigit(value[0]))
+            {
+                error = "option --autoplay needs a valid value (play or straight)";
+                return false;
+            }
+            changed ??= [.. args];
+            changed[i] = "--autoplay";
+        }
+        rest = changed ?? args;
+        return true;
     }
 
     /// <summary>Writes the help, the version or the completions asked for; the exit code.</summary>

@@ -23,8 +23,7 @@ public sealed class Session : IDisposable
         if (options.TracePath != null)
         {
             _trace = new TraceWriter(runtime, TraceStream(runtime, options.TracePath));
-            _trace.AddStateField(WritePlayer);
-            Players.Changed += FollowRank;
+            _ = new GameTrace(runtime, _trace, Players);
             _ = new HazardTrace(_trace, Players);
         }
         runtime.Scenes.ScenePopulated += ApplyStartValues;
@@ -53,7 +52,6 @@ public sealed class Session : IDisposable
             Seed = options.Seed,
             LogSinks = [ConsoleLogSink.For(errors)],
             Debug = options.Debug,
-            DebugLinesFromStart = options.Debug,
         });
         var content = new ContentLibrary(options.ResolveContentDir(), runtime.Log, [typeof(GameController).Assembly]);
         try
@@ -64,8 +62,13 @@ public sealed class Session : IDisposable
             {
                 layers.SetName(i + 1, source.Layers[i]);
             }
+            foreach (var (a, b) in source.IgnoredCollisions)
+            {
+                layers.IgnoreLayerCollision(layers.NameToLayer(a), layers.NameToLayer(b));
+            }
             content.LayerByName = layers.NameToLayer;
             runtime.Scenes.Source = source;
+            runtime.Scenes.PlayableCheck = new LevelCheck(runtime).Problem;
         }
         catch (ContentException e)
         {
@@ -77,7 +80,7 @@ public sealed class Session : IDisposable
         var session = new Session(options, runtime, content, output);
         if (options.Autoplay)
         {
-            runtime.Input.Source = new Autoplayer(runtime, session.Players) { Inner = runtime.Input.Source };
+            runtime.Input.Source = new Autoplayer(runtime, session.Players, options.AutoplayStyle!.Value) { Inner = runtime.Input.Source };
         }
         runtime.Scenes.LoadNow(0);
         return session;
@@ -89,57 +92,6 @@ public sealed class Session : IDisposable
         string full = Path.GetFullPath(path);
         var file = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read);
         return new FailSoftStream(file, e => runtime.Log.Warning($"{full}: cannot write the trace any more ({e.Message}); playing on without it."));
-    }
-
-    /// <summary>The trace's "player" object: where the unit is, how fast it runs, its offset and progress.</summary>
-    private void WritePlayer(System.Text.Json.Utf8JsonWriter json)
-    {
-        var player = Players.Player;
-        if (player == null || player.IsDestroyed)
-        {
-            json.WriteNull("player");
-            return;
-        }
-        json.WriteStartObject("player");
-        var p = player.Transform.Position;
-        json.WriteStartArray("pos");
-        json.WriteNumberValue(MathF.Round(p.X, 2));
-        json.WriteNumberValue(MathF.Round(p.Y, 2));
-        json.WriteNumberValue(MathF.Round(p.Z, 2));
-        json.WriteEndArray();
-        json.WriteNumber("speed", MathF.Round(player.MovementSpeed, 3));
-        json.WriteNumber("offset", MathF.Round(player.SplineOffset, 3));
-        json.WriteNumber("progress", MathF.Round(player.Progress, 4));
-        json.WriteNumber("rank", player.Rank);
-        json.WriteNumber("value", player.Value);
-        json.WriteBoolean("active", player.IsActive);
-        json.WriteBoolean("finished", player.FinishPassed);
-        json.WriteEndObject();
-    }
-
-    /// <summary>A "rank" event each time the player's trail changes rank.</summary>
-    private void FollowRank(Player? player)
-    {
-        var trail = player?.Trail;
-        if (trail == null || _trace == null)
-        {
-            return;
-        }
-        int last = player!.Rank;
-        trail.RankChangedEvent.AddListener(() =>
-        {
-            int now = player.Rank;
-            if (now != last)
-            {
-                int from = last;
-                _trace.WriteEvent("rank", json =>
-                {
-                    json.WriteNumber("from", from);
-                    json.WriteNumber("to", now);
-                });
-                last = now;
-            }
-        });
     }
 
     /// <summary>The command line's start-up values reach the game controller before it wakes.</summary>
@@ -170,9 +122,11 @@ public sealed class Session : IDisposable
         Runtime.Log.Error($"The main scene \"{scene.Name}\" holds no GameController.");
     }
 
-    /// <summary>Whether the command line's limits (levels ended, frames) have been reached.</summary>
+    /// <summary>Whether the game asked to quit or the command line's limits (levels ended, frames) have been reached.</summary>
     public bool Finished =>
-        (Options.Levels.HasValue && Levels.LevelsEnded >= Options.Levels.Value)
+        Runtime.QuitRequested
+        || Runtime.Scenes.NoPlayableLevel
+        || (Options.Levels.HasValue && Levels.LevelsEnded >= Options.Levels.Value)
         || (Options.MaxFrames.HasValue && Runtime.Time.FrameCount >= Options.MaxFrames.Value);
 
     /// <summary>Fixed 1/60 s frames, as fast as the machine runs, until a limit is reached.</summary>

@@ -105,7 +105,8 @@ public sealed class TraceWriter : ILogSink, IDisposable
     {
         Begin("event");
         _json.WriteString("name", "haptic");
-        _json.WriteString("type", type.ToString());
+        // Not "type": every line already has a "type" (event or state).
+        _json.WriteString("preset", type.ToString());
         End();
     }
 

@@ -1,10 +1,15 @@
 using System.Globalization;
 using Kestle.Engine.Backends;
+using Kestle.Engine.Input;
 using Kestle.Game.UI;
 
 namespace Kestle.App;
 
-/// <summary>The windowed loop: real frames in a window, with screenshots at menu changes and on a timer.</summary>
+/// <summary>
+/// The windowed loop: real frames in a window, with screenshots at menu changes and on a timer. The
+/// window's title names the level, F11 or Alt+Enter toggles borderless full screen, and the window
+/// opens where it was last closed (window.json in the data folder).
+/// </summary>
 public static class WindowLoop
 {
     public static void Run(Session session)
@@ -12,19 +17,77 @@ public static class WindowLoop
         var options = session.Options;
         var rt = session.Runtime;
         using var window = new RaylibWindow(options.Width, options.Height, "Kestle");
+        var placement = Restore(session, window);
         using var audio = RaylibAudioDevice.Attach(rt);
         rt.Renderer = window.Renderer;
         using var ui = new RaylibUiRenderer();
         window.Overlays.Add(ui.Draw);
         using var shots = options.ScreenshotDir == null ? null : new Screenshots(window, rt, options.ScreenshotDir, options.ScreenshotEvery);
+        Kestle.Engine.Scenes.Scene? titled = null;
         while (!window.ShouldClose && !session.Finished)
         {
             window.PollInput(rt.Input);
-            rt.SetPaused(window.InBackground);
+            // A tool's run goes on whatever has the focus; a player's pauses when the window is left.
+            rt.SetPaused(!options.Autoplay && window.InBackground);
             rt.Frame(window.FrameTime);
             shots?.AfterFrame();
+            var input = rt.Input;
+            if (input.GetKeyDown(Key.F11) || (input.GetKeyDown(Key.Enter) && (input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt))))
+            {
+                window.ToggleFullscreen();
+            }
+            if (rt.Scenes.ActiveScene != titled)
+            {
+                titled = rt.Scenes.ActiveScene;
+                window.Title = TitleFor(titled.Name);
+            }
         }
+        Remember(session, window, placement);
         rt.Renderer = null;
+    }
+
+    /// <summary>"Kestle — Level 3" on a level, "Kestle" elsewhere.</summary>
+    public static string TitleFor(string sceneName) =>
+        sceneName.StartsWith("Level_", StringComparison.Ordinal) ? $"Kestle — Level {sceneName["Level_".Length..]}" : "Kestle";
+
+    private static WindowPlacement? Restore(Session session, RaylibWindow window)
+    {
+        if (session.Runtime.Data is not { } data)
+        {
+            return null;
+        }
+        var placement = WindowPlacement.Load(data.FullPath, session.Runtime.Log);
+        if (placement == null)
+        {
+            return null;
+        }
+        var size = session.Options.SizeGiven ? (session.Options.Width, session.Options.Height) : (placement.Width, placement.Height);
+        window.Place(placement.X, placement.Y, size.Item1, size.Item2);
+        if (placement.Fullscreen)
+        {
+            window.ToggleFullscreen();
+        }
+        return placement;
+    }
+
+    private static void Remember(Session session, RaylibWindow window, WindowPlacement? before)
+    {
+        if (session.Runtime.Data is not { CanWrite: true } data)
+        {
+            return;
+        }
+        bool fullscreen = window.IsFullscreen;
+        if (fullscreen)
+        {
+            // Back to the window it was, so that is the size kept.
+            window.ToggleFullscreen();
+        }
+        var (x, y) = window.Position;
+        var now = new WindowPlacement(x, y, window.Width, window.Height, fullscreen);
+        if (now != before)
+        {
+            now.Save(data.FullPath, session.Runtime.Log);
+        }
     }
 
     /// <summary>One PNG at each menu change and every few seconds of game time, named by frame and menu.</summary>

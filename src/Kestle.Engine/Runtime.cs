@@ -42,7 +42,7 @@ public sealed class Runtime : IDisposable
             Log.AddSink(sink);
         }
         DebugLines = new DebugLines { Visible = Options.Debug };
-        if (Options.DebugLinesFromStart)
+        if (Options.Debug)
         {
             Log.AddSink(DebugLines);
         }
@@ -149,6 +149,14 @@ public sealed class Runtime : IDisposable
 
     public bool IsPaused { get; private set; }
 
+    private volatile bool _quitRequested;
+
+    /// <summary>The game or the system asked to close (a quit button, a terminate signal); the host ends the run after this frame.</summary>
+    public bool QuitRequested => _quitRequested;
+
+    /// <summary>Asks the host to end the run after the current frame; safe from any thread.</summary>
+    public void RequestQuit() => _quitRequested = true;
+
     /// <summary>Debug mode (<c>--debug</c>): debug keys, debug log lines and the on-screen debug lines are on.</summary>
     public bool IsDebug => Options.Debug;
 
@@ -179,6 +187,7 @@ public sealed class Runtime : IDisposable
         Time.BeginFrame(realDelta);
         Input.BeginFrame();
         Lifecycle.RunStarts();
+        Canvases.RoutePointer();
         RunPhysics();
         // Components enabled by a physics report start before the update that follows it.
         Lifecycle.RunStarts();
@@ -258,7 +267,7 @@ public sealed class Runtime : IDisposable
     public void Dispose()
     {
         Prefs.Flush();
-        Analytics.Flush();
+        Analytics.Dispose();
         _fileLog?.Dispose();
         _data?.Dispose();
         if (s_running == this)

@@ -10,7 +10,7 @@ public sealed record RuntimeOptions
 
     public int Seed { get; init; }
 
-    /// <summary>Debug mode: debug log lines, the on-screen debug lines and the components' debug keys.</summary>
+    /// <summary>Debug mode: debug log lines, the on-screen debug lines (which show warnings and errors from the start) and the components' debug keys.</summary>
     public bool Debug { get; init; }
 
     /// <summary>Let exceptions from components through instead of logging them (tests).</summary>
@@ -21,7 +21,4 @@ public sealed record RuntimeOptions
 
     /// <summary>Sinks the log has from the start, so what start-up finds (a damaged save) reaches them (the console).</summary>
     public IReadOnlyList<ILogSink> LogSinks { get; init; } = [];
-
-    /// <summary>The on-screen debug lines show warnings and errors from the start.</summary>
-    public bool DebugLinesFromStart { get; init; }
 }

@@ -1,5 +1,6 @@
 global using System.Numerics;
 global using Kestle.Engine;
+global using Kestle.Engine.Animation;
 global using Kestle.Engine.Content;
 global using Kestle.Engine.Input;
 global using Kestle.Engine.Logging;

@@ -13,6 +13,23 @@ internal static class TestSupport
         Assert.True(d <= tolerance, $"expected {expected}, got {actual} ({d} apart)");
     }
 
+    /// <summary>
+    /// Bytes a steady loop allocates on this thread: the least over a few windows of it, so a one-off
+    /// allocation of the runtime itself (a method compiled while other tests load the machine) does not
+    /// count, while anything the loop allocates every time shows in every window.
+    /// </summary>
+    public static long LeastAllocated(Action window, int windows = 3)
+    {
+        long least = long.MaxValue;
+        for (int i = 0; i < windows && least > 0; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            window();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        return least;
+    }
+
     /// <summary>Touches handed to the input as a touch screen would: several fingers, any phases, for the next frame.</summary>
     internal sealed class Fingers : IInputSource
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestle.Engine.Rendering;
 using Raylib_cs;
+using Color = Kestle.Engine.Mathematics.Color;
 using Material = Kestle.Engine.Rendering.Material;
 
 namespace Kestle.Engine.Backends;
@@ -14,21 +15,24 @@ internal sealed class RaylibBareCubes : IDisposable
     private readonly RaylibLitShader _lit = new();
     private readonly RaylibMeshCache _meshes = new();
     private readonly Material _material = new();
-    private Matrix4x4[] _instances = [];
+    private RaylibInstance[] _instances = [];
     private uint _buffer;
     private int _capacity;
 
-    /// <summary>Clears the window and draws one cube at each matrix (row vectors, as the engine's), seen through <paramref name="viewProjection"/>.</summary>
-    public unsafe void DrawFrame(RenderSettings settings, Vector3 cameraPosition, Matrix4x4 viewProjection, ReadOnlySpan<Matrix4x4> matrices)
+    /// <summary>Clears the window and draws one cube at each matrix (row vectors, as the engine's) in its colour, seen through <paramref name="viewProjection"/>.</summary>
+    public unsafe void DrawFrame(RenderSettings settings, Vector3 cameraPosition, Matrix4x4 viewProjection, ReadOnlySpan<Matrix4x4> matrices, ReadOnlySpan<Color> colors)
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.SkyBlue);
         Rlgl.DrawRenderBatchActive();
         if (_instances.Length < matrices.Length)
         {
-            _instances = new Matrix4x4[matrices.Length];
+            _instances = new RaylibInstance[matrices.Length];
         }
-        matrices.CopyTo(_instances);
+        for (int i = 0; i < matrices.Length; i++)
+        {
+            _instances[i].Set(matrices[i], colors[i]);
+        }
         if (_capacity < matrices.Length)
         {
             if (_buffer != 0)
@@ -36,11 +40,11 @@ internal sealed class RaylibBareCubes : IDisposable
                 Rlgl.UnloadVertexBuffer(_buffer);
             }
             _capacity = matrices.Length;
-            _buffer = Rlgl.LoadVertexBuffer(null, _capacity * sizeof(Matrix4x4), true);
+            _buffer = Rlgl.LoadVertexBuffer(null, _capacity * RaylibInstance.Stride, true);
         }
-        fixed (Matrix4x4* p = _instances)
+        fixed (RaylibInstance* p = _instances)
         {
-            Rlgl.UpdateVertexBuffer(_buffer, p, matrices.Length * sizeof(Matrix4x4), 0);
+            Rlgl.UpdateVertexBuffer(_buffer, p, matrices.Length * RaylibInstance.Stride, 0);
         }
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();

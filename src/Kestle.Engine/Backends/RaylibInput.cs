@@ -3,10 +3,11 @@ using Raylib_cs;
 
 namespace Kestle.Engine.Backends;
 
-/// <summary>Reads raylib's mouse and keyboard into an <see cref="InputState"/>; the mouse is the pointer and first touch.</summary>
+/// <summary>Reads raylib's mouse, keyboard, touches and first gamepad into an <see cref="InputState"/>; the mouse is the pointer and first touch.</summary>
 internal sealed class RaylibInput
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] s_keys = BuildKeyMap();
+    private static readonly Dictionary<KeyboardKey, Key> s_byRaylib = s_keys.ToDictionary(k => k.Raylib, k => k.Key);
 
     /// <summary>Each engine key and the raylib key read for it.</summary>
     internal static IReadOnlyList<(Key Key, KeyboardKey Raylib)> KeyMap => s_keys;
@@ -15,11 +16,26 @@ internal sealed class RaylibInput
     private readonly int[] _touchIds = new int[MaxTouches];
     private readonly System.Numerics.Vector2[] _touchPositions = new System.Numerics.Vector2[MaxTouches];
     private int _touchCount;
+    private readonly GamepadPointer _gamepad = new();
     private bool _wasFocused = true;
 
     public void Poll(InputState input)
     {
         input.ScreenSize = new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (!Sample(input))
+        {
+            return;
+        }
+        PollTouches(input);
+        PollGamepad(input);
+    }
+
+    /// <summary>
+    /// Copies the mouse button and keys as they are now, and every key pressed since the last sample
+    /// even if already let go; false (everything let go) while the window has no focus.
+    /// </summary>
+    public bool Sample(InputState input)
+    {
         bool focused = Raylib.IsWindowFocused();
         if (!focused)
         {
@@ -29,15 +45,42 @@ internal sealed class RaylibInput
                 input.ReleaseAll();
             }
             _wasFocused = false;
-            return;
+            return false;
         }
         _wasFocused = true;
         input.SetPointer(Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.GetMousePosition());
+        for (int pressed = Raylib.GetKeyPressed(); pressed != 0; pressed = Raylib.GetKeyPressed())
+        {
+            if (s_byRaylib.TryGetValue((KeyboardKey)pressed, out var key))
+            {
+                input.SetKey(key, true);
+            }
+        }
         foreach (var (key, raylibKey) in s_keys)
         {
             input.SetKey(key, Raylib.IsKeyDown(raylibKey));
         }
-        PollTouches(input);
+        return true;
+    }
+
+    /// <summary>The first gamepad steers with its left stick or d-pad and taps with A, as a finger would.</summary>
+    private void PollGamepad(InputState input)
+    {
+        if (!Raylib.IsGamepadAvailable(0))
+        {
+            _gamepad.Idle(input);
+            return;
+        }
+        float stick = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX);
+        if (Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceLeft))
+        {
+            stick = -1f;
+        }
+        else if (Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceRight))
+        {
+            stick = 1f;
+        }
+        _gamepad.Update(input, stick, Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown), Raylib.GetFrameTime());
     }
 
     /// <summary>Real fingers by id, with the phase worked out from the last frame's fingers.</summary>
@@ -88,6 +131,7 @@ internal sealed class RaylibInput
             (Key.Tab, KeyboardKey.Tab), (Key.Backspace, KeyboardKey.Backspace),
             (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
             (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
+            (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
         ]);
         return [.. map];
     }

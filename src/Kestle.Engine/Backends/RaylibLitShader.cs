@@ -12,11 +12,11 @@ internal sealed class RaylibLitShader : IDisposable
     private readonly RaylibFogUniforms _fog;
     private readonly int _viewProjection;
     private readonly int _texture;
-    private readonly int _materialColor;
     private readonly int _unlit;
     private readonly int _sunDirection;
     private readonly int _sunColor;
     private readonly int _ambient;
+    private readonly int _textureOffset;
 
     public RaylibLitShader()
     {
@@ -24,11 +24,11 @@ internal sealed class RaylibLitShader : IDisposable
         _fog = new RaylibFogUniforms(_shader);
         _viewProjection = Raylib.GetShaderLocation(_shader, "viewProjection");
         _texture = Raylib.GetShaderLocation(_shader, "texture0");
-        _materialColor = Raylib.GetShaderLocation(_shader, "materialColor");
         _unlit = Raylib.GetShaderLocation(_shader, "unlit");
         _sunDirection = Raylib.GetShaderLocation(_shader, "sunDirection");
         _sunColor = Raylib.GetShaderLocation(_shader, "sunColor");
         _ambient = Raylib.GetShaderLocation(_shader, "ambientColor");
+        _textureOffset = Raylib.GetShaderLocation(_shader, "textureOffset");
     }
 
     /// <summary>Whether the driver compiled and linked the shader.</summary>
@@ -46,10 +46,11 @@ internal sealed class RaylibLitShader : IDisposable
         _fog.Set(settings, cameraPosition);
     }
 
+    /// <summary>The shading a batch shares (lit or unlit, its texture); colours come with each instance.</summary>
     public void SetMaterial(Material material, uint textureId)
     {
-        RaylibUniforms.Vec4(_materialColor, RaylibConvert.Rgba(material.Color));
         RaylibUniforms.Int(_unlit, material.Shader == Material.UnlitShader ? 1 : 0);
+        RaylibUniforms.Vec2(_textureOffset, material.MainTextureOffset);
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(textureId);
     }

@@ -8,7 +8,8 @@ namespace Kestle.Engine.Backends;
 /// <summary>
 /// GPU copies of meshes, one vertex array each, renewed when a mesh's version changes and dropped when a
 /// mesh has not been drawn for a while. Vertex attributes: 0 position, 1 texture coordinate, 2 normal,
-/// 3 colour; 4–7 are the per-instance matrix, pointed at the shared instance buffer per draw.
+/// 3 colour; 4–11 are the per-instance model matrix, normal matrix and colour, pointed at the shared
+/// instance buffer per draw.
 /// </summary>
 internal sealed class RaylibMeshCache : IDisposable
 {
@@ -202,18 +203,28 @@ internal sealed class RaylibMeshCache : IDisposable
         return vbo;
     }
 
-    /// <summary>Points the instance matrix attributes of the bound vertex array at <paramref name="firstInstance"/> in <paramref name="instanceBuffer"/>.</summary>
+    /// <summary>Points the instance attributes of the bound vertex array at <paramref name="firstInstance"/> in <paramref name="instanceBuffer"/> (see <see cref="RaylibInstance"/>).</summary>
     public static void BindInstances(uint instanceBuffer, int firstInstance)
     {
         Rlgl.EnableVertexBuffer(instanceBuffer);
-        int stride = 64;
+        const int stride = RaylibInstance.Stride;
+        int start = firstInstance * stride;
         for (uint column = 0; column < 4; column++)
         {
-            uint location = 4 + column;
-            Rlgl.SetVertexAttribute(location, 4, FloatType, false, stride, firstInstance * stride + (int)column * 16);
-            Rlgl.EnableVertexAttribute(location);
-            Rlgl.SetVertexAttributeDivisor(location, 1);
+            InstanceAttribute(4 + column, 4, start + (int)column * 16);
         }
+        for (uint column = 0; column < 3; column++)
+        {
+            InstanceAttribute(8 + column, 3, start + 64 + (int)column * 16);
+        }
+        InstanceAttribute(11, 4, start + 112);
+    }
+
+    private static void InstanceAttribute(uint location, int components, int offset)
+    {
+        Rlgl.SetVertexAttribute(location, components, FloatType, false, RaylibInstance.Stride, offset);
+        Rlgl.EnableVertexAttribute(location);
+        Rlgl.SetVertexAttributeDivisor(location, 1);
     }
 
     private static void Unload(GpuMesh gpu)

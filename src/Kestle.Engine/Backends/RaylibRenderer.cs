@@ -9,14 +9,13 @@ namespace Kestle.Engine.Backends;
 
 /// <summary>
 /// Draws a frame into the raylib window: the background (the camera's colour or the gradient sky), the
-/// scene's mesh renderers through the lit shader, one instanced draw per material and mesh, the
+/// scene's mesh renderers through the lit shader, one instanced draw per batch (mesh and shading), the
 /// particles in one batch, the 3D text labels, then the <see cref="Overlays"/> in order, then the debug lines when they are visible, then a requested screenshot.
 /// </summary>
 public sealed class RaylibRenderer : IFrameRenderer, IDisposable
 {
     private const int CullFront = 0;
     private const int CullBack = 1;
-    private const int InstanceBytes = 64;
 
     private readonly DrawList _drawList = new();
     private readonly RaylibMeshCache _meshes = new();
@@ -26,7 +25,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     private readonly RaylibLitShader _lit;
     private readonly RaylibSkyShader _sky;
     private readonly uint _skyVao;
-    private Matrix4x4[] _instances = new Matrix4x4[1024];
+    private RaylibInstance[] _instances = new RaylibInstance[1024];
     private uint _instanceBuffer;
     private int _instanceCapacity;
     private int _frame;
@@ -172,20 +171,24 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         int total = _drawList.InstanceCount;
         if (_instances.Length < total)
         {
-            _instances = new Matrix4x4[Math.Max(total, _instances.Length * 2)];
+            _instances = new RaylibInstance[Math.Max(total, _instances.Length * 2)];
         }
         int at = 0;
         for (int i = 0; i < batches.Count; i++)
         {
-            batches[i].Matrices.CopyTo(_instances.AsSpan(at));
-            at += batches[i].Count;
+            var matrices = batches[i].Matrices;
+            var colors = batches[i].Colors;
+            for (int k = 0; k < matrices.Length; k++)
+            {
+                _instances[at++].Set(matrices[k], colors[k]);
+            }
         }
         EnsureInstanceCapacity(total);
         if (total > 0)
         {
-            fixed (Matrix4x4* p = _instances)
+            fixed (RaylibInstance* p = _instances)
             {
-                Rlgl.UpdateVertexBuffer(_instanceBuffer, p, total * InstanceBytes, 0);
+                Rlgl.UpdateVertexBuffer(_instanceBuffer, p, total * RaylibInstance.Stride, 0);
             }
         }
     }
@@ -201,7 +204,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
             Rlgl.UnloadVertexBuffer(_instanceBuffer);
         }
         _instanceCapacity = Math.Max(count, _instanceCapacity * 2);
-        _instanceBuffer = Rlgl.LoadVertexBuffer(null, _instanceCapacity * InstanceBytes, true);
+        _instanceBuffer = Rlgl.LoadVertexBuffer(null, _instanceCapacity * RaylibInstance.Stride, true);
     }
 
     private void DrawSky(SkyGradient sky, Matrix4x4 viewProjection)

@@ -38,7 +38,10 @@ internal static class RaylibShaders
         layout(location = 2) in vec3 vertexNormal;
         layout(location = 3) in vec4 vertexColor;
         layout(location = 4) in mat4 instanceModel;
+        layout(location = 8) in mat3 instanceNormal;
+        layout(location = 11) in vec4 instanceColor;
         uniform mat4 viewProjection;
+        uniform vec2 textureOffset;
         out vec3 fragWorld;
         out vec3 fragNormal;
         out vec2 fragUv;
@@ -47,10 +50,11 @@ internal static class RaylibShaders
         {
             vec4 world = instanceModel * vec4(vertexPosition, 1.0);
             fragWorld = world.xyz;
-            fragNormal = transpose(inverse(mat3(instanceModel))) * vertexNormal;
+            fragNormal = instanceNormal * vertexNormal;
             // Images are stored top row first; texture coordinate (0, 0) is their bottom left.
-            fragUv = vec2(vertexTexCoord.x, 1.0 - vertexTexCoord.y);
-            fragColor = vertexColor;
+            vec2 uv = vertexTexCoord + textureOffset;
+            fragUv = vec2(uv.x, 1.0 - uv.y);
+            fragColor = vertexColor * instanceColor;
             gl_Position = viewProjection * world;
         }
         """;
@@ -62,7 +66,6 @@ internal static class RaylibShaders
         in vec2 fragUv;
         in vec4 fragColor;
         uniform sampler2D texture0;
-        uniform vec4 materialColor;
         uniform int unlit;
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
@@ -71,12 +74,16 @@ internal static class RaylibShaders
 
         void main()
         {
-            vec4 base = texture(texture0, fragUv) * materialColor * fragColor;
+            vec4 base = texture(texture0, fragUv) * fragColor;
             vec3 rgb = base.rgb;
             if (unlit == 0)
             {
-                float lambert = max(dot(normalize(fragNormal), -sunDirection), 0.0);
-                rgb *= ambientColor + sunColor * lambert;
+                vec3 n = normalize(fragNormal);
+                float lambert = max(dot(n, -sunDirection), 0.0);
+                // Light bounced back from the ground the sun lights, so a side turned from the sun is never flat black.
+                vec2 away = sunDirection.xz;
+                float bounce = dot(away, away) > 1e-6 ? max(dot(n.xz, normalize(away)), 0.0) * 0.4 : 0.0;
+                rgb *= ambientColor + sunColor * (lambert + bounce);
             }
             float f = fogFactor(distance(fragWorld, cameraPosition));
             finalColor = vec4(mix(fogColor, rgb, f), base.a);

@@ -61,6 +61,9 @@ public sealed class RaylibUiRenderer : IDisposable, ICanvasPainter
             case ImageShape.Circle:
                 Raylib.DrawEllipse((int)MathF.Round(screenRect.Center.X), (int)MathF.Round(screenRect.Center.Y), screenRect.Width * 0.5f, screenRect.Height * 0.5f, c);
                 break;
+            case ImageShape.Gear:
+                DrawGear(screenRect, c);
+                break;
             case ImageShape.Rounded:
                 float shorter = MathF.Min(screenRect.Width, screenRect.Height);
                 float roundness = shorter > 0f ? Math.Clamp(2f * image.CornerRadius * pixelsPerUnit / shorter, 0f, 1f) : 0f;
@@ -70,6 +73,22 @@ public sealed class RaylibUiRenderer : IDisposable, ICanvasPainter
                 Raylib.DrawRectangleRec(rect, c);
                 break;
         }
+    }
+
+    private static void DrawGear(CanvasRect screenRect, Raylib_cs.Color c)
+    {
+        const int teeth = 8;
+        float radius = MathF.Min(screenRect.Width, screenRect.Height) * 0.5f;
+        var centre = screenRect.Center;
+        float tooth = radius * 0.36f;
+        for (int i = 0; i < teeth; i++)
+        {
+            float angle = i * 360f / teeth;
+            // A tooth is a square standing out of the body, turned about the wheel's centre.
+            var rect = new Rectangle(centre.X, centre.Y, tooth, radius);
+            Raylib.DrawRectanglePro(rect, new Vector2(tooth * 0.5f, 0f), angle, c);
+        }
+        Raylib.DrawCircleV(centre, radius * 0.74f, c);
     }
 
     public void DrawLabel(Label label, CanvasRect screenRect, Color color, float pixelsPerUnit)

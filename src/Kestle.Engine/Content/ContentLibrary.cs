@@ -89,9 +89,10 @@ public sealed class ContentLibrary
         {
             throw new ContentException(new ContentError(contentPath, "", "", "must hold a JSON object"));
         }
-        if (!root.TryGetProperty("version", out var v) || v.ValueKind != JsonValueKind.Number || v.GetInt32() != Version)
+        if (!root.TryGetProperty("version", out var v) || v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int version) || version != Version)
         {
-            throw new ContentException(new ContentError(contentPath, "", "version", $"must be {Version}"));
+            string found = v.ValueKind == JsonValueKind.Undefined ? "it is missing" : $"found {v.GetRawText()}";
+            throw new ContentException(new ContentError(contentPath, "", "version", $"must be {Version} ({found})"));
         }
         return root;
     }
@@ -159,12 +160,11 @@ public sealed class ContentLibrary
             throw new ContentException(new ContentError(contentPath, "", "type", type == null ? reason : $"{type.Name} is not an asset class"));
         }
         var asset = (Asset)Activator.CreateInstance(type)!;
-        var binder = new FieldBinder(this, runtime, contentPath, null);
+        var binder = new FieldCompiler(this, runtime, contentPath, null, null);
         if (root.TryGetProperty("fields", out var fields))
         {
-            binder.BindFields(asset, fields, "");
+            binder.Apply(asset, fields, "");
         }
-        binder.ResolvePending();
         if (asset is Material material)
         {
             ReadMaterialProperties(material, root, binder);
@@ -173,7 +173,7 @@ public sealed class ContentLibrary
     }
 
     /// <summary>A material file names its shader properties: "colors" and "floats" map property names to values.</summary>
-    private static void ReadMaterialProperties(Material material, JsonElement root, FieldBinder binder)
+    private static void ReadMaterialProperties(Material material, JsonElement root, FieldCompiler binder)
     {
         if (root.TryGetProperty("colors", out var colors) && colors.ValueKind == JsonValueKind.Object)
         {

@@ -12,6 +12,7 @@ public sealed class ContentSceneSource : ISceneSource
     public const string BuildFile = "build.json";
 
     private readonly ContentLibrary _library;
+    private readonly Dictionary<string, ContentPlan> _plans = new(StringComparer.Ordinal);
 
     public ContentSceneSource(ContentLibrary library)
     {
@@ -39,6 +40,10 @@ public sealed class ContentSceneSource : ISceneSource
         var layers = new List<string>();
         if (root.TryGetProperty("layers", out var layerList))
         {
+            if (layerList.ValueKind != JsonValueKind.Array)
+            {
+                throw new ContentException(new ContentError(BuildFile, "", "layers", $"{layerList.GetRawText()} is not a list of layer names"));
+            }
             foreach (var l in layerList.EnumerateArray())
             {
                 if (l.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(l.GetString()))
@@ -53,6 +58,45 @@ public sealed class ContentSceneSource : ISceneSource
             }
         }
         Layers = layers;
+        IgnoredCollisions = ReadIgnoredCollisions(root, layers, library.Log);
+    }
+
+    /// <summary>Pairs of named layers whose objects pass through each other: no contact and no trigger report. A bad pair is reported and left out.</summary>
+    public IReadOnlyList<(string A, string B)> IgnoredCollisions { get; }
+
+    private static List<(string, string)> ReadIgnoredCollisions(JsonElement root, List<string> layers, Logging.Log log)
+    {
+        var pairs = new List<(string, string)>();
+        if (!root.TryGetProperty("ignoreCollisions", out var list))
+        {
+            return pairs;
+        }
+        if (list.ValueKind != JsonValueKind.Array)
+        {
+            log.Error(new ContentError(BuildFile, "", "ignoreCollisions", "must be a list of [layer, layer] pairs; every layer collides with every other").ToString());
+            return pairs;
+        }
+        int index = 0;
+        foreach (var pair in list.EnumerateArray())
+        {
+            string field = $"ignoreCollisions[{index++}]";
+            if (pair.ValueKind != JsonValueKind.Array || pair.GetArrayLength() != 2
+                || pair[0].ValueKind != JsonValueKind.String || pair[1].ValueKind != JsonValueKind.String)
+            {
+                log.Error(new ContentError(BuildFile, "", field, $"{pair.GetRawText()} is not a pair of layer names; it is left out").ToString());
+                continue;
+            }
+            string a = pair[0].GetString()!;
+            string b = pair[1].GetString()!;
+            string? unknown = a != "Default" && !layers.Contains(a) ? a : b != "Default" && !layers.Contains(b) ? b : null;
+            if (unknown != null)
+            {
+                log.Error(new ContentError(BuildFile, "", field, $"\"{unknown}\" is not one of the layers; the pair is left out").ToString());
+                continue;
+            }
+            pairs.Add((a, b));
+        }
+        return pairs;
     }
 
     public IReadOnlyList<string> BuildList { get; }
@@ -82,12 +126,18 @@ public sealed class ContentSceneSource : ISceneSource
             runtime.Log.Error(new ContentError(file, "", "objects", "must be a list of objects").ToString());
             return false;
         }
-        var builder = new ObjectBuilder(_library, runtime, file);
-        foreach (var obj in objects.EnumerateArray())
+        if (!_plans.TryGetValue(file, out var plan))
         {
-            builder.Build(obj, scene, null, "");
+            // Compiled at its first load: a level played again is built from the plan.
+            var compiler = new PlanCompiler(_library, runtime, file);
+            foreach (var obj in objects.EnumerateArray())
+            {
+                compiler.Add(obj);
+            }
+            plan = compiler.Finish();
+            _plans[file] = plan;
         }
-        builder.BindAll();
+        plan.Build(runtime, scene, null);
         return true;
     }
 }

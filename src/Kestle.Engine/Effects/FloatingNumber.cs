@@ -150,7 +150,8 @@ public sealed class FloatingNumber : Component
         float scale = t < peak
             ? StartScale + (PeakScale - StartScale) * (t / peak)
             : PeakScale + (EndScale - PeakScale) * ((t - peak) / MathF.Max(1e-3f, 1f - peak));
-        Transform.LocalScale = new Vector3(MathF.Max(0f, scale));
+        // The label swells, not the popup: a label set above the popup's point keeps its height.
+        (_label?.Transform ?? Transform).LocalScale = new Vector3(MathF.Max(0f, scale));
         float fadeFrom = Math.Clamp(FadeStart, 0f, 1f);
         float alpha = t <= fadeFrom ? 1f : 1f - (t - fadeFrom) / MathF.Max(1e-3f, 1f - fadeFrom);
         if (_label != null)

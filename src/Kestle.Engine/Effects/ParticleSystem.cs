@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestle.Engine.Content;
 using Kestle.Engine.Mathematics;
 using Kestle.Engine.Scenes;
 
@@ -23,11 +24,13 @@ public sealed class ParticleSystem : Component
     public float Duration = 1f;
 
     /// <summary>Particles emitted at once at the start of each cycle.</summary>
+    [ContentLimit(0, 1024)]
     public int BurstCount = 12;
 
     /// <summary>Particles per second through the cycle.</summary>
     public float EmissionRate;
 
+    [ContentLimit(0, 4096)]
     public int MaxParticles = 64;
     public float LifetimeMin = 0.5f;
     public float LifetimeMax = 1f;

@@ -5,7 +5,9 @@ namespace Kestle.Engine.Input;
 /// <summary>
 /// What the player is doing this frame. The primary pointer is the mouse's left button or the first
 /// touch; the mouse also shows up as touch 0 when no real touches are present. Sources feed the raw
-/// state through the Set methods; <see cref="BeginFrame"/> turns it into this frame's edges.
+/// state through the Set methods; <see cref="BeginFrame"/> turns it into this frame's edges. A press
+/// let go before the frame that would have seen it (a touchpad tap, a fast click or key) is not lost:
+/// that frame sees it down and the next one sees it let go.
 /// </summary>
 public sealed class InputState
 {
@@ -13,9 +15,12 @@ public sealed class InputState
     private readonly bool[] _keys = new bool[KeyCount];
     private readonly bool[] _keysPrev = new bool[KeyCount];
     private readonly bool[] _keysRaw = new bool[KeyCount];
+    private readonly bool[] _keysTapped = new bool[KeyCount];
     private readonly List<Touch> _touches = [];
     private readonly List<Touch> _rawTouches = [];
+    private readonly List<Touch> _lateTouches = [];
     private bool _pointerRaw;
+    private bool _pointerTapped;
     private Vector2 _pointerRawPosition;
     private bool _pointerPrev;
     private Vector2 _pointerPrevPosition;
@@ -53,10 +58,26 @@ public sealed class InputState
         _ => 0f,
     };
 
-    public void SetKey(Key key, bool down) => _keysRaw[(int)key] = down;
+    public void SetKey(Key key, bool down)
+    {
+        int k = (int)key;
+        if (!down && _keysRaw[k] && !_keys[k])
+        {
+            _keysTapped[k] = true;
+        }
+        _keysRaw[k] = down;
+    }
 
     public void SetPointer(bool down, Vector2 position)
     {
+        if (!down && _pointerRaw && !_pointerPrev)
+        {
+            _pointerTapped = true;
+        }
+        else if (down)
+        {
+            _pointerTapped = false;
+        }
         _pointerRaw = down;
         _pointerRawPosition = position;
     }
@@ -68,26 +89,34 @@ public sealed class InputState
     public void ReleaseAll()
     {
         Array.Clear(_keysRaw);
+        Array.Clear(_keysTapped);
         _pointerRaw = false;
+        _pointerTapped = false;
         _rawTouches.Clear();
+        _lateTouches.Clear();
     }
 
     internal void BeginFrame()
     {
         Source?.Poll(this);
         Array.Copy(_keys, _keysPrev, KeyCount);
-        Array.Copy(_keysRaw, _keys, KeyCount);
-        PointerPressed = _pointerRaw && !_pointerPrev;
-        PointerReleased = !_pointerRaw && _pointerPrev;
-        PointerHeld = _pointerRaw;
-        PointerDelta = _pointerPrev && _pointerRaw ? _pointerRawPosition - _pointerPrevPosition : Vector2.Zero;
+        for (int k = 0; k < KeyCount; k++)
+        {
+            _keys[k] = _keysRaw[k] || _keysTapped[k];
+        }
+        Array.Clear(_keysTapped);
+        bool pointer = _pointerRaw || _pointerTapped;
+        _pointerTapped = false;
+        PointerPressed = pointer && !_pointerPrev;
+        PointerReleased = !pointer && _pointerPrev;
+        PointerHeld = pointer;
+        PointerDelta = _pointerPrev && pointer ? _pointerRawPosition - _pointerPrevPosition : Vector2.Zero;
         PointerPosition = _pointerRawPosition;
         _touches.Clear();
         if (_rawTouches.Count > 0)
         {
             // Real touches reported since the last frame (by the window or by the source) take the mouse's place.
-            _touches.AddRange(_rawTouches);
-            _rawTouches.Clear();
+            TakeTouches();
         }
         else if (PointerHeld || PointerReleased)
         {
@@ -97,8 +126,33 @@ public sealed class InputState
                 : TouchPhase.Moved;
             _touches.Add(new Touch(0, PointerPosition, PointerDelta, phase));
         }
-        _pointerPrev = _pointerRaw;
+        _pointerPrev = pointer;
         _pointerPrevPosition = _pointerRawPosition;
+    }
+
+    /// <summary>This frame's touches; the end of a finger that also began since the last frame waits for the next one.</summary>
+    private void TakeTouches()
+    {
+        foreach (var t in _rawTouches)
+        {
+            bool endsWhatBegan = t.Phase is TouchPhase.Ended or TouchPhase.Canceled && BeganNow(t.FingerId);
+            (endsWhatBegan ? _lateTouches : _touches).Add(t);
+        }
+        _rawTouches.Clear();
+        _rawTouches.AddRange(_lateTouches);
+        _lateTouches.Clear();
+    }
+
+    private bool BeganNow(int finger)
+    {
+        foreach (var t in _touches)
+        {
+            if (t.FingerId == finger && t.Phase == TouchPhase.Began)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private float Axis(Key a, Key b) => _keys[(int)a] || _keys[(int)b] ? 1f : 0f;

@@ -8,6 +8,6 @@ public enum Key
     Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
     Left, Right, Up, Down,
     Space, Enter, Escape, Tab, Backspace,
-    LeftShift, RightShift, LeftControl, RightControl,
+    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestle.Engine.Content;
 using Kestle.Engine.Scenes;
 
 namespace Kestle.Engine.Paths;
@@ -48,6 +49,7 @@ public sealed class BezierPath : Component
     public float AutoControlLength { get; set; } = BezierCurve.DefaultAutoControlLength;
 
     /// <summary>Arc length between the vertex path's samples.</summary>
+    [ContentLimit(0.01, 100)]
     public float Spacing { get; set; } = VertexPath.DefaultSpacing;
 
     /// <summary>The change notice: raised whenever the curve changes; queries made afterwards see the new shape.</summary>

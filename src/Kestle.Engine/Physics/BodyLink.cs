@@ -25,6 +25,9 @@ internal sealed class BodyLink
 
     public List<Collider> Colliders { get; } = [];
 
+    /// <summary>Bodies tied to this one by a joint: the pair never collides.</summary>
+    public List<BodyLink> JointPartners { get; } = [];
+
     /// <summary>The pose last exchanged with the transform, to notice when game code moves it.</summary>
     public Vector3 SyncedPosition { get; set; }
 

@@ -14,6 +14,10 @@ public sealed partial class PhysicsWorld
         {
             var link = _links[i];
             var owner = link.Owner;
+            if (owner != null)
+            {
+                ApplyChanges(owner);
+            }
             if (owner == null)
             {
                 FollowTransform(link);
@@ -36,6 +40,8 @@ public sealed partial class PhysicsWorld
             }
             link.VelocityBeforeStep = link.Body.Velocity.ToV();
         }
+        // After the bodies took their transforms' poses: a joint's rest pose is where game code put them.
+        ConnectJoints();
     }
 
     private void WriteBackAfterStep()

@@ -79,9 +79,13 @@ public sealed partial class PhysicsWorld
         _lastStep = dt;
         StepCount++;
         SyncBeforeStep(dt);
-        long started = Stopwatch.GetTimestamp();
-        _world.Step(dt, multiThread: false);
-        SimulationTicks += Stopwatch.GetTimestamp() - started;
+        // With nothing in it the simulation would still scan its pair table.
+        if (_links.Count > 0)
+        {
+            long started = Stopwatch.GetTimestamp();
+            _world.Step(dt, multiThread: false);
+            SimulationTicks += Stopwatch.GetTimestamp() - started;
+        }
         DropRefusedContacts();
         WriteBackAfterStep();
         CollectContacts();
@@ -97,7 +101,8 @@ public sealed partial class PhysicsWorld
         rb.World = this;
         var link = new BodyLink(RentBody(), rb, rb.Transform);
         rb.Link = link;
-        _links.Add(link);
+        InsertLink(link);
+        _jointsPending = true;
         ReserveBodyPairs();
         PlaceBody(link);
         ApplySettings(rb);
@@ -181,6 +186,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>Gives the simulated body every setting and works its mass out again (it joined, or its shapes changed).</summary>
     internal void ApplySettings(RigidBody rb)
     {
         var link = rb.Link;
@@ -188,8 +194,46 @@ public sealed partial class PhysicsWorld
         {
             return;
         }
+        rb.SettingsChanged = false;
+        rb.MassChanged = false;
         rb.ApplyTo(link.Body, _lastStep);
         if (!rb.IsKinematic)
+        {
+            SetMass(link, rb.Mass);
+        }
+        link.Body.SetActivationState(true);
+    }
+
+    /// <summary>
+    /// A kinematic body let go starts at rest from where its transform is now (a ragdoll from the pose it
+    /// was just given), not from the pose and speed it had while it followed its transform. This happens at
+    /// once, so a push given right after it counts.
+    /// </summary>
+    internal void LetGo(RigidBody rb)
+    {
+        var link = rb.Link;
+        if (link == null)
+        {
+            return;
+        }
+        PlaceBody(link);
+        link.Body.Velocity = JVector.Zero;
+        link.Body.AngularVelocity = JVector.Zero;
+    }
+
+    /// <summary>Gives the simulated body the settings changed since it last took them, once however often they were set.</summary>
+    internal void ApplyChanges(RigidBody rb)
+    {
+        var link = rb.Link;
+        if (link == null || !rb.SettingsChanged)
+        {
+            return;
+        }
+        bool mass = rb.MassChanged;
+        rb.SettingsChanged = false;
+        rb.MassChanged = false;
+        rb.ApplyTo(link.Body, _lastStep);
+        if (mass && !rb.IsKinematic)
         {
             SetMass(link, rb.Mass);
         }
@@ -202,6 +246,7 @@ public sealed partial class PhysicsWorld
         {
             return torque / rb.Mass;
         }
+        ApplyChanges(rb);
         var j = torque.ToJ();
         return JVector.Transform(j, rb.Link.Body.Data.InverseInertiaWorld).ToV();
     }
@@ -354,6 +399,7 @@ public sealed partial class PhysicsWorld
 
     private void ReleaseLink(BodyLink link)
     {
+        DisconnectJointsOf(link);
         _links.Remove(link);
         var body = link.Body;
         body.ClearShapes(MassInertiaUpdateMode.Preserve);

@@ -31,7 +31,11 @@ public sealed class RigidBody : Component
                 return;
             }
             _isKinematic = value;
-            World?.ApplySettings(this);
+            if (!value)
+            {
+                World?.LetGo(this);
+            }
+            Changed(mass: true);
         }
     }
 
@@ -46,8 +50,11 @@ public sealed class RigidBody : Component
                 Warn($"mass {value} refused; it stays {_mass}");
                 return;
             }
-            _mass = value;
-            World?.ApplySettings(this);
+            if (_mass != value)
+            {
+                _mass = value;
+                Changed(mass: true);
+            }
         }
     }
 
@@ -62,8 +69,11 @@ public sealed class RigidBody : Component
                 Warn($"drag {value} refused");
                 return;
             }
-            _drag = value;
-            World?.ApplySettings(this);
+            if (_drag != value)
+            {
+                _drag = value;
+                Changed(mass: false);
+            }
         }
     }
 
@@ -77,8 +87,11 @@ public sealed class RigidBody : Component
                 Warn($"angular drag {value} refused");
                 return;
             }
-            _angularDrag = value;
-            World?.ApplySettings(this);
+            if (_angularDrag != value)
+            {
+                _angularDrag = value;
+                Changed(mass: false);
+            }
         }
     }
 
@@ -87,8 +100,11 @@ public sealed class RigidBody : Component
         get => _useGravity;
         set
         {
-            _useGravity = value;
-            World?.ApplySettings(this);
+            if (_useGravity != value)
+            {
+                _useGravity = value;
+                Changed(mass: false);
+            }
         }
     }
 
@@ -98,8 +114,11 @@ public sealed class RigidBody : Component
         get => _freezeRotation;
         set
         {
-            _freezeRotation = value;
-            World?.ApplySettings(this);
+            if (_freezeRotation != value)
+            {
+                _freezeRotation = value;
+                Changed(mass: false);
+            }
         }
     }
 
@@ -111,8 +130,11 @@ public sealed class RigidBody : Component
         get => _collisionDetection;
         set
         {
-            _collisionDetection = value;
-            World?.ApplySettings(this);
+            if (_collisionDetection != value)
+            {
+                _collisionDetection = value;
+                Changed(mass: false);
+            }
         }
     }
 
@@ -128,6 +150,7 @@ public sealed class RigidBody : Component
             _velocity = value;
             if (Link != null && !_isKinematic)
             {
+                World?.ApplyChanges(this);
                 Link.Body.Velocity = value.ToJ();
             }
         }
@@ -145,6 +168,7 @@ public sealed class RigidBody : Component
             _angularVelocity = value;
             if (Link != null && !_isKinematic)
             {
+                World?.ApplyChanges(this);
                 Link.Body.AngularVelocity = value.ToJ();
             }
         }
@@ -161,6 +185,12 @@ public sealed class RigidBody : Component
     internal PhysicsWorld? World { get; set; }
 
     internal BodyLink? Link { get; set; }
+
+    /// <summary>Settings changed since the simulated body last took them; the world applies them once, before the next step.</summary>
+    internal bool SettingsChanged { get; set; }
+
+    /// <summary>Among the changes, one that needs the mass and inertia worked out again.</summary>
+    internal bool MassChanged { get; set; }
 
     /// <summary>Velocity changes from forces, waiting for the next step.</summary>
     internal Vector3 PendingVelocity { get; set; }
@@ -242,13 +272,39 @@ public sealed class RigidBody : Component
 
     protected internal override void OnDisable() => World?.RemoveBody(this);
 
+    /// <summary>Writes the settings that differ from the simulated body's: each write makes the simulation update and wake it.</summary>
     internal void ApplyTo(Jitter2.Dynamics.RigidBody body, float step)
     {
-        body.MotionType = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
-        body.AffectedByGravity = _useGravity;
-        body.EnableCcd = _collisionDetection != CollisionDetectionMode.Discrete;
-        body.AllowedMotion = _freezeRotation ? MotionAxes.Linear : MotionAxes.All;
-        body.Damping = (1f - 1f / (1f + _drag * step), 1f - 1f / (1f + _angularDrag * step));
+        var motion = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (body.MotionType != motion)
+        {
+            body.MotionType = motion;
+        }
+        if (body.AffectedByGravity != _useGravity)
+        {
+            body.AffectedByGravity = _useGravity;
+        }
+        bool ccd = _collisionDetection != CollisionDetectionMode.Discrete;
+        if (body.EnableCcd != ccd)
+        {
+            body.EnableCcd = ccd;
+        }
+        var axes = _freezeRotation ? MotionAxes.Linear : MotionAxes.All;
+        if (body.AllowedMotion != axes)
+        {
+            body.AllowedMotion = axes;
+        }
+        var damping = (1f - 1f / (1f + _drag * step), 1f - 1f / (1f + _angularDrag * step));
+        if (body.Damping != damping)
+        {
+            body.Damping = damping;
+        }
+    }
+
+    private void Changed(bool mass)
+    {
+        SettingsChanged = true;
+        MassChanged |= mass;
     }
 
     private bool CheckFinite(Vector3 v, string what)

@@ -4,9 +4,10 @@ using Jitter2.Collision.Shapes;
 namespace Kestle.Engine.Physics;
 
 /// <summary>
-/// Decides per shape pair before contact: pairs on one body, disabled pairs and layers that do not
-/// collide are skipped; a pair with a trigger is tested for overlap, noted, and never touches. Refused
-/// pairs are noted too: a contact kept from before a layer or trigger change must not go on holding.
+/// Decides per shape pair before contact: pairs on one body, disabled pairs, layers that do not collide
+/// and bodies tied by a joint are skipped; a pair with a trigger is tested for overlap, noted, and never
+/// touches. Refused pairs are noted too: a contact kept from before a layer or trigger change must not go
+/// on holding.
 /// </summary>
 internal sealed class TriggerFilter(PhysicsWorld world) : IBroadPhaseFilter
 {
@@ -26,7 +27,7 @@ internal sealed class TriggerFilter(PhysicsWorld world) : IBroadPhaseFilter
         {
             return false;
         }
-        if (!world.Layers.Collide(ca.Owner.Layer, cb.Owner.Layer))
+        if (!world.Layers.Collide(ca.Owner.Layer, cb.Owner.Layer) || ca.Link!.JointPartners.Contains(cb.Link!))
         {
             world.NoteRefusedPair(a, b);
             return false;

@@ -53,6 +53,7 @@ public sealed class ObjectPool : Component
     }
 
     /// <summary>Copies built ahead when the pool starts, so the first spawns of play build nothing.</summary>
+    [ContentLimit(0, 4096)]
     public int PrewarmCount { get; set; }
 
     /// <summary>Copies stored and ready.</summary>

@@ -8,23 +8,27 @@ namespace Kestle.Engine.Rendering;
 
 /// <summary>
 /// What to draw this frame: the enabled mesh renderers (with a mesh and a material) on active objects of
-/// the persistent and the active scene, grouped into one batch per material and mesh, and the particle
-/// systems with live particles. Opaque batches come first, then the see-through ones; batches of one
-/// material sit together. Once the lists have grown to the scene's size, gathering allocates nothing. Given a view, it leaves out what lies wholly
-/// outside it; a renderer whose transform holds NaN or infinity is left out and reported once.
+/// the persistent and the active scene, and the particle systems with live particles. Renderers are
+/// grouped into one batch per mesh and way of shading (lit or unlit, main texture, opaque or see-through),
+/// each instance with its material's colour, so cubes that differ only in colour draw at once. Opaque
+/// batches come first, then the see-through ones, each in the order first met. Once the lists have grown
+/// to the scene's size, gathering allocates nothing. Given a view, it leaves out what lies wholly outside
+/// it; a renderer whose transform holds NaN or infinity is left out and reported once.
 /// </summary>
 public sealed class DrawList
 {
     // A batch nobody drew for this many frames is forgotten, so a replaced material can be collected.
     private const int ForgetAfterFrames = 120;
 
-    private readonly Dictionary<(Material, Mesh), DrawBatch> _byKey = [];
-    private readonly Dictionary<Material, int> _materialOrder = [];
+    private readonly Dictionary<BatchKey, DrawBatch> _byKey = [];
     private readonly List<DrawBatch> _batches = [];
     private readonly List<ParticleSystem> _particleSystems = [];
-    private readonly List<(Material, Mesh)> _stale = [];
+    private readonly List<BatchKey> _stale = [];
     private readonly HashSet<MeshRenderer> _reportedBroken = [];
     private int _frame;
+    private int _nextOrder;
+    private BatchKey _lastKey;
+    private DrawBatch? _lastBatch;
     private Frustum _frustum;
     private bool _cull;
     private Log? _log;
@@ -90,7 +94,7 @@ public sealed class DrawList
         {
             return;
         }
-        var world = obj.Transform.LocalMatrix * parentWorld;
+        var world = LocalMatrix(obj.Transform) * parentWorld;
         var components = obj.Components;
         for (int i = 0; i < components.Count; i++)
         {
@@ -110,6 +114,27 @@ public sealed class DrawList
         {
             Visit(children[i].Owner, world);
         }
+    }
+
+    /// <summary>Scale, then rotation, then translation, written straight into one matrix.</summary>
+    private static Matrix4x4 LocalMatrix(Transform t)
+    {
+        var m = Matrix4x4.CreateFromQuaternion(t.LocalRotation);
+        var s = t.LocalScale;
+        if (s != Vector3.One)
+        {
+            m.M11 *= s.X;
+            m.M12 *= s.X;
+            m.M13 *= s.X;
+            m.M21 *= s.Y;
+            m.M22 *= s.Y;
+            m.M23 *= s.Y;
+            m.M31 *= s.Z;
+            m.M32 *= s.Z;
+            m.M33 *= s.Z;
+        }
+        m.Translation = t.LocalPosition;
+        return m;
     }
 
     private void Consider(MeshRenderer renderer, Mesh mesh, Material material, in Matrix4x4 world)
@@ -135,28 +160,32 @@ public sealed class DrawList
                 return;
             }
         }
-        BatchFor(material, mesh).Add(world);
+        var color = material.Color;
+        BatchFor(material, mesh, color.A < 1f).Add(world, color);
         InstanceCount++;
     }
 
-    private DrawBatch BatchFor(Material material, Mesh mesh)
+    private DrawBatch BatchFor(Material material, Mesh mesh, bool transparent)
     {
-        if (!_byKey.TryGetValue((material, mesh), out var batch))
+        var key = new BatchKey(mesh, material.MainTextureValue, material.MainTextureOffset, material.Shader == Material.UnlitShader, transparent);
+        // Neighbours in the hierarchy mostly share a batch (a trail's cubes, a pile): skip the lookup.
+        if (_lastBatch != null && key == _lastKey && _lastBatch.LastUsedFrame == _frame)
         {
-            if (!_materialOrder.TryGetValue(material, out int order))
-            {
-                order = _materialOrder.Count;
-                _materialOrder[material] = order;
-            }
-            batch = new DrawBatch(material, mesh, order);
-            _byKey[(material, mesh)] = batch;
+            return _lastBatch;
+        }
+        if (!_byKey.TryGetValue(key, out var batch))
+        {
+            batch = new DrawBatch(material, mesh, _nextOrder++) { IsTransparent = transparent };
+            _byKey[key] = batch;
         }
         if (batch.LastUsedFrame != _frame)
         {
             batch.LastUsedFrame = _frame;
-            batch.IsTransparent = material.Color.A < 1f;
+            batch.Material = material;
             _batches.Add(batch);
         }
+        _lastKey = key;
+        _lastBatch = batch;
         return batch;
     }
 
@@ -174,14 +203,9 @@ public sealed class DrawList
         {
             _byKey.Remove(key);
         }
-        if (_stale.Count > 0)
-        {
-            _materialOrder.Clear();
-            foreach (var (key, batch) in _byKey)
-            {
-                _materialOrder.TryAdd(key.Item1, _materialOrder.Count);
-                batch.Order = _materialOrder[key.Item1];
-            }
-        }
+        _lastBatch = null;
     }
+
+    /// <summary>What instances must share to be drawn at once.</summary>
+    private readonly record struct BatchKey(Mesh Mesh, Texture? Texture, System.Numerics.Vector2 TextureOffset, bool Unlit, bool Transparent);
 }

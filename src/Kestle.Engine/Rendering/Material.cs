@@ -22,6 +22,11 @@ public sealed class Material : Asset
     private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture?> _textures = new(StringComparer.Ordinal);
+    private System.Numerics.Vector2 _textureOffset;
+
+    // The main colour and texture are read for every instance drawn: kept beside the tables.
+    private Color _mainColor = Mathematics.Color.White;
+    private Texture? _mainTexture;
 
     public Material()
     {
@@ -32,9 +37,23 @@ public sealed class Material : Asset
 
     public Color Color
     {
-        get => GetColor(MainColor);
+        get => _mainColor;
         set => SetColor(MainColor, value);
     }
+
+    /// <summary>Shifts where the main texture is read, in texture widths (a scrolling belt moves it each frame).</summary>
+    public System.Numerics.Vector2 MainTextureOffset
+    {
+        get => _textureOffset;
+        set
+        {
+            _textureOffset = value;
+            Version++;
+        }
+    }
+
+    /// <summary>The "_MainTex" texture, or null, without a lookup.</summary>
+    internal Texture? MainTextureValue => _mainTexture;
 
     /// <summary>Bumped on every change, so a renderer knows when to upload again.</summary>
     public int Version { get; private set; }
@@ -47,6 +66,10 @@ public sealed class Material : Asset
     public void SetColor(string name, Color value)
     {
         _colors[name] = value;
+        if (name == MainColor)
+        {
+            _mainColor = value;
+        }
         Version++;
     }
 
@@ -63,6 +86,10 @@ public sealed class Material : Asset
     public void SetTexture(string name, Texture? value)
     {
         _textures[name] = value;
+        if (name == MainTexture)
+        {
+            _mainTexture = value;
+        }
         Version++;
     }
 
@@ -75,11 +102,13 @@ public sealed class Material : Asset
     /// <summary>A copy that can be changed without touching the shared original.</summary>
     public Material Clone()
     {
-        var copy = new Material { Shader = Shader, Name = Name + " (copy)" };
+        var copy = new Material { Shader = Shader, Name = Name + " (copy)", _textureOffset = _textureOffset };
         foreach (var (k, v) in _colors)
         {
             copy._colors[k] = v;
         }
+        copy._mainColor = _mainColor;
+        copy._mainTexture = _mainTexture;
         foreach (var (k, v) in _floats)
         {
             copy._floats[k] = v;

@@ -202,9 +202,9 @@ public sealed class Lifecycle
     private static void MarkDestroyed(SceneObject obj)
     {
         obj.IsDestroyed = true;
-        foreach (var child in obj.Transform.Children)
+        for (int i = 0; i < obj.Transform.ChildCount; i++)
         {
-            MarkDestroyed(child.Owner);
+            MarkDestroyed(obj.Transform.GetChild(i).Owner);
         }
     }
 

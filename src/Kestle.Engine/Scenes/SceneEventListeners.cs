@@ -11,6 +11,11 @@ internal static class SceneEventListeners
         {
             return listeners;
         }
+        if (listeners.Length == 1)
+        {
+            // A listener that removes itself once it has heard (a spline switch) leaves nothing to copy.
+            return [];
+        }
         var rest = new TDelegate[listeners.Length - 1];
         Array.Copy(listeners, rest, i);
         Array.Copy(listeners, i + 1, rest, i, rest.Length - i);

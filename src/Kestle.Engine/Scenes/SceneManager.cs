@@ -67,6 +67,15 @@ public sealed class SceneManager
     /// <summary>Raised once a scene's objects are built, before any of them wakes (the host sets start-up values here).</summary>
     public event Action<Scene>? ScenePopulated;
 
+    /// <summary>
+    /// Why a level scene that was read cannot be played (no player, no road), or null when it can; such
+    /// a level is reported and skipped as an unreadable one is. Set by the game's host.
+    /// </summary>
+    public Func<Scene, string?>? PlayableCheck { get; set; }
+
+    /// <summary>Set when a level was asked for and no level of the build, from that one round to it, could be played.</summary>
+    public bool NoPlayableLevel { get; private set; }
+
     /// <summary>Raised after a scene's objects have woken (awake and enable), before their first start.</summary>
     public event Action<Scene>? SceneLoaded;
 
@@ -119,10 +128,15 @@ public sealed class SceneManager
             return false;
         }
         UnloadAll();
-        for (int index = buildIndex; index < Source.BuildList.Count; index++)
+        int count = Source.BuildList.Count;
+        // A level that cannot be loaded gives way to the next one, round to the first level, never to the main scene.
+        int tries = buildIndex == 0 ? 1 : count - 1;
+        for (int n = 0; n < tries; n++)
         {
+            int index = buildIndex == 0 ? 0 : 1 + ((buildIndex - 1 + n) % (count - 1));
             var scene = new Scene(Source.BuildList[index], index);
-            if (Source.Populate(_runtime, scene))
+            string? problem = Source.Populate(_runtime, scene) ? (index == 0 ? null : PlayableCheck?.Invoke(scene)) : "it could not be read";
+            if (problem == null)
             {
                 Activate(scene);
                 return true;
@@ -131,13 +145,14 @@ public sealed class SceneManager
             {
                 _runtime.Lifecycle.DestroyNow(root);
             }
-            _runtime.Log.Error(index == 0 || index + 1 >= Source.BuildList.Count
-                ? $"Scene \"{scene.Name}\" ({index}) could not be loaded."
-                : $"Scene \"{scene.Name}\" ({index}) could not be loaded; skipping to the next one.");
-            if (index == 0)
-            {
-                break;
-            }
+            _runtime.Log.Error(n + 1 >= tries
+                ? $"Scene \"{scene.Name}\" ({index}) could not be loaded: {problem}."
+                : $"Scene \"{scene.Name}\" ({index}) could not be loaded: {problem}; skipping to the next one.");
+        }
+        if (buildIndex > 0)
+        {
+            NoPlayableLevel = true;
+            _runtime.Log.Error($"No level of the build ({count - 1}) can be played.");
         }
         Activate(new Scene(Source.BuildList[buildIndex], buildIndex));
         return false;
@@ -182,19 +197,22 @@ public sealed class SceneManager
     /// <summary>Every <typeparamref name="T"/> in the loaded scenes (persistent first), depth-first.</summary>
     public void FindAll<T>(List<T> results, bool includeInactive = false) where T : class
     {
-        foreach (var s in LoadedScenes)
+        PersistentScene.FindAll(results, includeInactive);
+        for (int i = 0; i < _loaded.Count; i++)
         {
-            s.FindAll(results, includeInactive);
+            _loaded[i].FindAll(results, includeInactive);
         }
     }
 
     public T? FindFirst<T>(bool includeInactive = false) where T : class
     {
-        foreach (var s in LoadedScenes)
+        // Index loops: these lookups run during play, and enumerating the scenes or their roots would allocate.
+        for (int i = -1; i < _loaded.Count; i++)
         {
-            foreach (var root in s.Roots)
+            var roots = (i < 0 ? PersistentScene : _loaded[i]).Roots;
+            for (int r = 0; r < roots.Count; r++)
             {
-                var found = root.GetComponentInChildren<T>(includeInactive);
+                var found = roots[r].GetComponentInChildren<T>(includeInactive);
                 if (found != null)
                 {
                     return found;
@@ -227,9 +245,9 @@ public sealed class SceneManager
         {
             return obj;
         }
-        foreach (var child in obj.Transform.Children)
+        for (int i = 0; i < obj.Transform.ChildCount; i++)
         {
-            var hit = FindIn(child.Owner, name);
+            var hit = FindIn(obj.Transform.GetChild(i).Owner, name);
             if (hit != null)
             {
                 return hit;

@@ -156,9 +156,9 @@ public sealed class SceneObject
         {
             return own;
         }
-        foreach (var child in Transform.Children)
+        for (int i = 0; i < Transform.ChildCount; i++)
         {
-            var found = child.Owner.GetComponentInChildren<T>(includeInactive);
+            var found = Transform.GetChild(i).Owner.GetComponentInChildren<T>(includeInactive);
             if (found != null)
             {
                 return found;
@@ -175,9 +175,10 @@ public sealed class SceneObject
             return;
         }
         GetComponents(results);
-        foreach (var child in Transform.Children)
+        // Index loops here and below: enumerating the read-only child list would box an enumerator per object visited.
+        for (int i = 0; i < Transform.ChildCount; i++)
         {
-            child.Owner.GetComponentsInChildren(results, includeInactive);
+            Transform.GetChild(i).Owner.GetComponentsInChildren(results, includeInactive);
         }
     }
 
@@ -213,7 +214,6 @@ public sealed class SceneObject
     internal void MoveToScene(Scene? scene)
     {
         Scene = scene;
-        // An index loop: enumerating the read-only list would box its enumerator on every pooled spawn.
         for (int i = 0; i < Transform.ChildCount; i++)
         {
             Transform.GetChild(i).Owner.MoveToScene(scene);
@@ -232,9 +232,9 @@ public sealed class SceneObject
         Dormant = false;
         _waking = true;
         _activeInHierarchy = false;
-        foreach (var child in Transform.Children)
+        for (int i = 0; i < Transform.ChildCount; i++)
         {
-            child.Owner.ClearDormant();
+            Transform.GetChild(i).Owner.ClearDormant();
         }
     }
 

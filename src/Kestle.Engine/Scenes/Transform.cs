@@ -5,7 +5,8 @@ namespace Kestle.Engine.Scenes;
 
 /// <summary>
 /// Position, rotation and scale of a scene object relative to its parent, and its place among its
-/// siblings. World values are derived from the parent chain when asked for.
+/// siblings. World values are derived from the parent chain when first asked for and kept until this
+/// transform or one above it changes; a change marks the transform and everything below it stale.
 /// </summary>
 public sealed class Transform
 {
@@ -13,6 +14,12 @@ public sealed class Transform
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
+    private Matrix4x4 _localToWorld;
+    private Matrix4x4 _worldToLocal;
+    private Quaternion _worldRotation;
+    private Vector3 _lossyScale;
+    private bool _stale = true;
+    private bool _inverseStale = true;
 
     internal Transform(SceneObject owner) => Owner = owner;
 
@@ -44,45 +51,79 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set => _localPosition = value;
+        set
+        {
+            _localPosition = value;
+            Invalidate();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set => _localRotation = value;
+        set
+        {
+            _localRotation = value;
+            Invalidate();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set => _localScale = value;
+        set
+        {
+            _localScale = value;
+            Invalidate();
+        }
     }
 
     public Vector3 LocalEulerAngles
     {
         get => Rotations.ToEuler(_localRotation);
-        set => _localRotation = Rotations.Euler(value);
+        set => LocalRotation = Rotations.Euler(value);
     }
 
     public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
 
     /// <summary>Local-to-world matrix (row vectors: world = local * matrix).</summary>
-    public Matrix4x4 LocalToWorld => Parent == null ? LocalMatrix : LocalMatrix * Parent.LocalToWorld;
+    public Matrix4x4 LocalToWorld
+    {
+        get
+        {
+            Refresh();
+            return _localToWorld;
+        }
+    }
 
-    public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
+    public Matrix4x4 WorldToLocal
+    {
+        get
+        {
+            if (_inverseStale)
+            {
+                _worldToLocal = Matrix4x4.Invert(LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
+                _inverseStale = false;
+            }
+            return _worldToLocal;
+        }
+    }
 
     public Vector3 Position
     {
         get => Parent == null ? _localPosition : Vector3.Transform(_localPosition, Parent.LocalToWorld);
-        set => _localPosition = Parent == null ? value : Vector3.Transform(value, Parent.WorldToLocal);
+        set => LocalPosition = Parent == null ? value : Vector3.Transform(value, Parent.WorldToLocal);
     }
 
     public Quaternion Rotation
     {
-        get => Parent == null ? _localRotation : Quaternion.Normalize(Parent.Rotation * _localRotation);
-        set => _localRotation = Parent == null ? value : Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * value);
+        get
+        {
+            Refresh();
+            return _worldRotation;
+        }
+        set => LocalRotation = Parent == null ? value : Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * value);
     }
 
     public Vector3 EulerAngles
@@ -92,7 +133,14 @@ public sealed class Transform
     }
 
     /// <summary>The world scale, ignoring any shear that rotated parents with uneven scale would add.</summary>
-    public Vector3 LossyScale => Parent == null ? _localScale : _localScale * Parent.LossyScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            Refresh();
+            return _lossyScale;
+        }
+    }
 
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
 
@@ -122,7 +170,7 @@ public sealed class Transform
 
     public void Translate(Vector3 worldDelta) => Position += worldDelta;
 
-    public void Rotate(Vector3 eulerDegrees) => _localRotation = Quaternion.Normalize(_localRotation * Rotations.Euler(eulerDegrees));
+    public void Rotate(Vector3 eulerDegrees) => LocalRotation = Quaternion.Normalize(_localRotation * Rotations.Euler(eulerDegrees));
 
     public void LookAt(Vector3 worldTarget) => LookAt(worldTarget, Vector3.UnitY);
 
@@ -181,11 +229,12 @@ public sealed class Transform
             Position = position;
             Rotation = rotation;
             var parentScale = Parent?.LossyScale ?? Vector3.One;
-            _localScale = new Vector3(
+            LocalScale = new Vector3(
                 parentScale.X == 0f ? scale.X : scale.X / parentScale.X,
                 parentScale.Y == 0f ? scale.Y : scale.Y / parentScale.Y,
                 parentScale.Z == 0f ? scale.Z : scale.Z / parentScale.Z);
         }
+        Invalidate();
         Owner.RefreshActive();
     }
 
@@ -235,10 +284,52 @@ public sealed class Transform
         {
             Parent._children.Remove(this);
             Parent = null;
+            Invalidate();
         }
         else
         {
             Owner.Scene?.RemoveRoot(Owner);
+        }
+    }
+
+    /// <summary>Works the world values out again if they are stale, from the parent's (worked out first).</summary>
+    private void Refresh()
+    {
+        if (!_stale)
+        {
+            return;
+        }
+        if (Parent == null)
+        {
+            _localToWorld = LocalMatrix;
+            _worldRotation = _localRotation;
+            _lossyScale = _localScale;
+        }
+        else
+        {
+            _localToWorld = LocalMatrix * Parent.LocalToWorld;
+            _worldRotation = Quaternion.Normalize(Parent.Rotation * _localRotation);
+            _lossyScale = _localScale * Parent.LossyScale;
+        }
+        _stale = false;
+    }
+
+    /// <summary>
+    /// Marks this transform and everything below it stale. A stale transform's children are always stale
+    /// (a child is worked out only after its parent), so the walk stops at one that already is.
+    /// </summary>
+    private void Invalidate()
+    {
+        if (_stale)
+        {
+            _inverseStale = true;
+            return;
+        }
+        _stale = true;
+        _inverseStale = true;
+        for (int i = 0; i < _children.Count; i++)
+        {
+            _children[i].Invalidate();
         }
     }
 }

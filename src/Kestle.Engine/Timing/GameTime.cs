@@ -48,9 +48,15 @@ public sealed class GameTime
         set => _fixedDeltaTime = float.IsFinite(value) && value > 0f ? value : 0.02f;
     }
 
+    /// <summary>
+    /// The player paused: frames still run (input, the UI, drawing) but no time passes, game or real,
+    /// so nothing moves and no wait or delayed call comes due.
+    /// </summary>
+    public bool Frozen { get; set; }
+
     internal void BeginFrame(float realDelta)
     {
-        if (!float.IsFinite(realDelta) || realDelta < 0f)
+        if (!float.IsFinite(realDelta) || realDelta < 0f || Frozen)
         {
             realDelta = 0f;
         }

@@ -19,9 +19,10 @@ public sealed partial class Canvas
     /// <summary>
     /// Follows one finger at a time (the first to touch down while none is followed; later fingers are
     /// ignored until it lifts): a press on a button, then a release over the same button, clicks it.
-    /// A button hidden, disabled or made non-interactable in between is let go without a click.
+    /// A button hidden, disabled or made non-interactable in between is let go without a click. Runs
+    /// once a frame, before the components' updates.
     /// </summary>
-    protected internal override void Update()
+    internal void RoutePointer()
     {
         Refresh();
         var input = Runtime.Input;
@@ -61,6 +62,9 @@ public sealed partial class Canvas
             }
         }
     }
+
+    /// <summary>The layout follows what the updates changed, for drawing and hit tests.</summary>
+    protected internal override void Update() => Refresh();
 
     private Touch? FindTouch(InputState input)
     {

@@ -1,3 +1,5 @@
+using Kestle.Engine.Content;
+
 namespace Kestle.Engine.UI;
 
 /// <summary>One line of text in the system font, sized in canvas units.</summary>
@@ -12,6 +14,7 @@ public sealed class Label : Graphic
     }
 
     /// <summary>Line height in canvas units.</summary>
+    [ContentLimit(1, 1000)]
     public float FontSize { get; set; } = 48f;
 
     public TextAnchor Alignment { get; set; }

@@ -133,6 +133,60 @@ public static class UtilityMethods
         return null;
     }
 
+    /// <summary>The length in seconds of the first clip of the animator's controller named exactly <paramref name="clipName"/>, or none.</summary>
+    public static float? animationClipLength(Animator? animator, string clipName)
+    {
+        if (animator == null)
+        {
+            return null;
+        }
+        var clips = animator.AnimationClips;
+        for (int i = 0; i < clips.Count; i++)
+        {
+            if (string.Equals(clips[i].Name, clipName, StringComparison.Ordinal))
+            {
+                return clips[i].Length;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Whether the animator's controller has a parameter named exactly <paramref name="paramName"/>.</summary>
+    public static bool hasAnimatorParameter(Animator? animator, string paramName)
+    {
+        if (animator == null)
+        {
+            return false;
+        }
+        var parameters = animator.Parameters;
+        for (int i = 0; i < parameters.Count; i++)
+        {
+            if (string.Equals(parameters[i].Name, paramName, StringComparison.Ordinal))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Whether the animator's controller has a parameter whose name hashes to <paramref name="paramHash"/>.</summary>
+    public static bool hasAnimatorParameter(Animator? animator, int paramHash)
+    {
+        if (animator == null)
+        {
+            return false;
+        }
+        var parameters = animator.Parameters;
+        for (int i = 0; i < parameters.Count; i++)
+        {
+            if (parameters[i].NameHash == paramHash)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     /// <summary>Destroys the object at the end of the current frame.</summary>
     public static void destroy(SceneObject go) => go.Runtime.Destroy(go);
 

@@ -12,6 +12,7 @@ public sealed class SegmentedTransformJumper : Component
     private int _loops = 1;
     private LoopType _loopType = LoopType.Restart;
     private RandomizedFloat _initialDelay = new();
+    [ContentLimit(double.MinValue, double.MaxValue, MaxItems = 256)]
     private JumpSegment[]? _segments;
     private SegmentTimeline? _timeline;
 

@@ -11,6 +11,7 @@ public sealed class SegmentedTransformMover : Component
     private int _loops = 1;
     private LoopType _loopType = LoopType.Restart;
     private RandomizedFloat _initialDelay = new();
+    [ContentLimit(double.MinValue, double.MaxValue, MaxItems = 256)]
     private MovementSegment[]? _segments;
     private SegmentTimeline? _timeline;
 

@@ -68,12 +68,15 @@ public sealed class SplineBorderBuilder
         BorderObject = border;
 
         log.Debug($"Num points: {roadCurve.NumAnchors}");
+        var toLocal = Quaternion.Inverse(roadPath.Transform.Rotation);
         for (int i = 0; i < roadCurve.NumAnchors; i++)
         {
             int anchorIndex = 3 * i;
             log.Debug($"i: {i}, anchorIndex: {anchorIndex}");
-            copyHandle(roadCurve, borderCurve, anchorIndex, anchorIndex - 1, log);
-            copyHandle(roadCurve, borderCurve, anchorIndex, anchorIndex + 1, log);
+            // How far the border's anchor stands from the road's, in the curve's own space.
+            var offset = Vector3.Transform(borderCurve[anchorIndex] - Vector3.Transform(roadCurve[anchorIndex], roadPath.Transform.Rotation), toLocal);
+            copyHandle(roadCurve, borderCurve, anchorIndex, anchorIndex - 1, offset, log);
+            copyHandle(roadCurve, borderCurve, anchorIndex, anchorIndex + 1, offset, log);
         }
         _borderPath = new BezierPath { Spacing = roadPath.Spacing, Curve = borderCurve };
         border.AddComponent(_borderPath);
@@ -128,7 +131,12 @@ public sealed class SplineBorderBuilder
         return anchors;
     }
 
-    private static void copyHandle(BezierCurve road, BezierCurve border, int anchorIndex, int handleIndex, Log log)
+    /// <summary>
+    /// The border's handle follows the road's, lengthened on the outside of a bend and shortened on the
+    /// inside by the ratio of the two radii, so the border keeps its distance from the road's edge all
+    /// along the bend instead of opening a gap on one side and cutting into the road on the other.
+    /// </summary>
+    private static void copyHandle(BezierCurve road, BezierCurve border, int anchorIndex, int handleIndex, Vector3 anchorOffset, Log log)
     {
         if (handleIndex < 0 || handleIndex >= road.NumPoints)
         {
@@ -138,6 +146,29 @@ public sealed class SplineBorderBuilder
         var handle = road[handleIndex];
         var offset = handle - anchor;
         log.Debug($"achor: {anchor}, prev: {handle}, offset: {offset}");
-        border.SetPoint(handleIndex, border[anchorIndex] + offset);
+        float stretch = Math.Clamp(1f - Vector3.Dot(curvature(road, anchorIndex, handleIndex), anchorOffset), 0.1f, 3f);
+        border.SetPoint(handleIndex, border[anchorIndex] + offset * stretch);
+    }
+
+    /// <summary>The road's curvature vector at an anchor, on the side of <paramref name="handleIndex"/>: toward the bend's centre, one over its radius long.</summary>
+    private static Vector3 curvature(BezierCurve road, int anchorIndex, int handleIndex)
+    {
+        int step = handleIndex > anchorIndex ? 1 : -1;
+        int far = anchorIndex + 3 * step;
+        if (far < 0 || far >= road.NumPoints)
+        {
+            return Vector3.Zero;
+        }
+        // At the end of a cubic segment: the first derivative along the handle, the second from the three nearest points.
+        var d1 = 3f * (road[handleIndex] - road[anchorIndex]);
+        var d2 = 6f * (road[anchorIndex] - 2f * road[handleIndex] + road[anchorIndex + 2 * step]);
+        float speed2 = d1.LengthSquared();
+        if (speed2 < 1e-10f)
+        {
+            return Vector3.Zero;
+        }
+        // The part of the second derivative across the path, over the squared speed.
+        var across = d2 - d1 * (Vector3.Dot(d2, d1) / speed2);
+        return across / speed2;
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Kestle.Engine.Pools;
 using Kestle.Engine.Rendering;
 using Kestle.Kit.Components;
@@ -7,7 +8,7 @@ namespace Kestle.Game;
 /// <summary>
 /// A cube standing in a column. It comes from the trail's static-block pool invisible, pops in with a
 /// scale animation, fades to its column's colour, and when it leaves the trail a flying cube takes its
-/// place and it goes back to the pool.
+/// place and it goes back to the pool. Labels below its label holder show the trail's value.
 /// </summary>
 public class PlayerTrailCube2048StaticBlock : KestleBehaviour, IAttachableTrailPart, IPoolable
 {
@@ -16,10 +17,16 @@ public class PlayerTrailCube2048StaticBlock : KestleBehaviour, IAttachableTrailP
     private bool _attached;
     private Tween _colorTween;
     private Tween _attachTween;
+    // The rank settings' font size is the cube obstacles'; the trail's cubes show their value at half of it.
+    private const float LabelScale = 0.5f;
+
     private Color _color = Color.White;
     private PlayerTrail? _trail;
     private PlayerTrailRankSettings? _rankSettings;
     private Action? _onAttached;
+    private Transform? _labelHolder;
+    private Text3D[] _labels = [];
+    private string _text = "";
 
     public Color Color => _color;
 
@@ -35,6 +42,11 @@ public class PlayerTrailCube2048StaticBlock : KestleBehaviour, IAttachableTrailP
 
     public MeshRenderer? Mesh => _mesh;
 
+    public IReadOnlyList<Text3D> Labels => _labels;
+
+    /// <summary>The text the labels show.</summary>
+    public string Text => _text;
+
     public void setTrail(PlayerTrail? trail) => _trail = trail;
 
     public virtual void setRank(int rank)
@@ -47,6 +59,25 @@ public class PlayerTrailCube2048StaticBlock : KestleBehaviour, IAttachableTrailP
         if (_trail.selectRankSettings(rank, out var rankSettings))
         {
             _rankSettings = rankSettings;
+        }
+        showValue();
+    }
+
+    /// <summary>Writes the trail's value on every label: its rank text, else the value.</summary>
+    private void showValue()
+    {
+        var settings = _rankSettings;
+        if (settings == null || _labels.Length == 0)
+        {
+            return;
+        }
+        _text = string.IsNullOrEmpty(settings.RankText) ? string.Format(CultureInfo.InvariantCulture, "{0}", settings.Rank2048) : settings.RankText;
+        for (int i = 0; i < _labels.Length; i++)
+        {
+            var label = _labels[i];
+            label.Text = _text;
+            label.Color = settings.FontColor;
+            label.FontSize = settings.FontSize * LabelScale;
         }
     }
 
@@ -124,6 +155,7 @@ public class PlayerTrailCube2048StaticBlock : KestleBehaviour, IAttachableTrailP
         base.awakeVirtual();
         _onAttached = onAttached;
         _mesh ??= GetComponentInChildren<MeshRenderer>(includeInactive: true);
+        _labels = _labelHolder == null ? [] : [.. _labelHolder.Owner.GetComponentsInChildren<Text3D>(includeInactive: true)];
         if (_visual == null)
         {
             Runtime.Log.Warning($"{Transform.Path} ({GetType().Name}): _visual is not set; the cube scales itself.");

@@ -19,7 +19,10 @@ public sealed class PlayerTrailRankSettings : Asset
     public float CameraZoomDuration = 0.5f;
     public Vector3 CameraAdditionalOffset = Vector3.Zero;
     public CameraManager.VCAMType VCAM = CameraManager.VCAMType.Rank2View;
+    [ContentLimit(0, 64, MaxItems = 64)]
     public int[] ColumnsArray = [];
+    private string? _valueText;
+    private int _valueTextOf;
 
     /// <summary>The values a cube may be given, 2^0 … 2^19.</summary>
     public static IReadOnlyList<int> AvailableRanks => s_availableRanks;
@@ -40,8 +43,23 @@ public sealed class PlayerTrailRankSettings : Asset
         }
     }
 
-    /// <summary>The label a cube of this value shows: <see cref="RankText"/>, or the value in decimals.</summary>
-    public string LabelText => string.IsNullOrEmpty(RankText) ? Rank2048.ToString(System.Globalization.CultureInfo.InvariantCulture) : RankText;
+    /// <summary>The label a cube of this value shows: <see cref="RankText"/>, or the value in decimals (made once while the value stays).</summary>
+    public string LabelText
+    {
+        get
+        {
+            if (!string.IsNullOrEmpty(RankText))
+            {
+                return RankText;
+            }
+            if (_valueText == null || _valueTextOf != Rank2048)
+            {
+                _valueText = Rank2048.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                _valueTextOf = Rank2048;
+            }
+            return _valueText;
+        }
+    }
 
     public bool IsEqual(PlayerTrailRankSettings? other) => RankSettingsIsEqual(this, other);
 

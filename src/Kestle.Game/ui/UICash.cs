@@ -19,8 +19,8 @@ public sealed class UICash : Component, IUIElement
     private const float CounterDuration = 0.75f;
     private const float ManualCounterDuration = 1f;
 
-    // Enough for one claim of the usual size, so the first payout builds nothing.
-    private const int CoinsPrewarmed = 15;
+    // Enough for a claim from the top of the stairs (seven bursts of three), so a payout builds nothing.
+    private const int CoinsPrewarmed = 24;
 
     private Label? _cashText;
     private float _spawnRadius = 1f;

@@ -20,6 +20,9 @@ public sealed class UISettingsPanel : Component, IUIElement
     private Action<UISettingsChecker.SettingsCheckerState>? _soundChanged;
     private Action<UISettingsChecker.SettingsCheckerState>? _vibrationChanged;
 
+    /// <summary>The button that opens the settings window (tools press it as a player does).</summary>
+    public Button? OpenButton => _openButton;
+
     /// <summary>Whether the settings window is open.</summary>
     public bool IsOpen => _panel?.Owner.ActiveSelf == true;
 

@@ -65,8 +65,9 @@ public sealed class PlayerFollower : Component
         {
             return;
         }
-        // Until the unit has an animation controller, its visible part is the one its turner turns.
-        var visual = _player.ObserverController?.MovementController?.VisualHolder ?? _player.Transform;
+        // A unit without an animation controller still has the visible part its turner turns.
+        var observer = _player.ObserverController;
+        var visual = observer?.AnimationController?.VisualHolder ?? observer?.MovementController?.VisualHolder ?? _player.Transform;
         var offset = visual.Right * _additionalOffset.X + visual.Forward * _additionalOffset.Z + visual.Up * _additionalOffset.Y;
         Vector3 goal;
         switch (_followType)

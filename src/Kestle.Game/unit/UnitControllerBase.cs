@@ -14,7 +14,10 @@ public abstract class UnitControllerBase : KestleBehaviour
     protected UnitLevelController? _levelController;
     protected UnitInputController? _inputController;
     protected UnitMovementController? _movementController;
+    protected UnitCollisionController? _collisionController;
     protected UnitObserverController? _observerController;
+    protected UnitVFXController? _vfxController;
+    protected UnitAnimationController? _animationController;
     protected readonly List<UnitControllerBase> _controllers = [];
 
     public bool IsActive => _isActive;
@@ -38,9 +41,12 @@ public abstract class UnitControllerBase : KestleBehaviour
         _playerBase = GetComponentInParent<PlayerBase>();
         _controllers.Clear();
         (_playerBase?.Owner ?? Owner).GetComponentsInChildren(_controllers);
+        _vfxController = first<UnitVFXController>();
         _levelController = first<UnitLevelController>();
         _inputController = first<UnitInputController>();
         _movementController = first<UnitMovementController>();
+        _collisionController = first<UnitCollisionController>();
+        _animationController = first<UnitAnimationController>();
         _observerController = first<UnitObserverController>();
     }
 

@@ -294,6 +294,10 @@ public sealed class UnitMovementController : UnitControllerBase
     /// <summary>Bounds that cannot hold (a negative maximum, say) are reported once and read as 0.</summary>
     private void checkSettings()
     {
+        if (_settings.MovementSpeed <= 0f || _settings.MovementSpeedMax <= 0f)
+        {
+            Runtime.Log.Warning($"{_settings} (PlayerMovementSettings): MovementSpeed {_settings.MovementSpeed} and MovementSpeedMax {_settings.MovementSpeedMax} must both be above 0, or the unit never reaches the finish.");
+        }
         if (_settings.MovementSpeedMax < 0f)
         {
             Runtime.Log.Error($"{_settings} (PlayerMovementSettings): MovementSpeedMax {_settings.MovementSpeedMax} is negative; the unit will not move.");

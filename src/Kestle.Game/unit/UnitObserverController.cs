@@ -9,11 +9,17 @@ public sealed class UnitObserverController : UnitControllerBase
 
     public GameController? GameController => _gameController;
 
+    public UnitVFXController? VFXController => _vfxController;
+
     public UnitLevelController? LevelController => _levelController;
 
     public UnitInputController? InputController => _inputController;
 
     public UnitMovementController? MovementController => _movementController;
+
+    public UnitCollisionController? CollisionController => _collisionController;
+
+    public UnitAnimationController? AnimationController => _animationController;
 
     public override void activate()
     {

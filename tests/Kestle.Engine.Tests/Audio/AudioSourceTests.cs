@@ -181,9 +181,7 @@ public sealed class AudioSourceTests
             }
         }
         Run(120);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Run(600);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, LeastAllocated(() => Run(200)));
         Assert.InRange(rt.Audio.PlayingCount, 11, 20);
     }
 

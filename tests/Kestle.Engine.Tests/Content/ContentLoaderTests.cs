@@ -65,6 +65,20 @@ public sealed class Tuning : Asset
 public sealed class ContentLoaderTests
 {
     [Fact]
+    public void The_build_names_layer_pairs_that_pass_through_each_other_and_a_bad_pair_is_reported_and_left_out()
+    {
+        using var c = new ContentFolder();
+        c.Write("build.json", """
+            {"version": 1, "scenes": ["Main"], "layers": ["Player", "Obstacle", "Trigger"],
+             "ignoreCollisions": [["Player", "Obstacle"], ["Trigger", "Nowhere"], ["Trigger"], ["Default", "Trigger"]]}
+            """);
+        var source = new ContentSceneSource(c.Library());
+        Assert.Equal([("Player", "Obstacle"), ("Default", "Trigger")], source.IgnoredCollisions);
+        Assert.Contains(c.Errors, e => e.StartsWith("build.json", StringComparison.Ordinal) && e.Contains("ignoreCollisions[1]", StringComparison.Ordinal) && e.Contains("\"Nowhere\"", StringComparison.Ordinal));
+        Assert.Contains(c.Errors, e => e.Contains("ignoreCollisions[2]", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_scene_file_builds_its_objects_binds_fields_by_name_and_keeps_left_out_defaults()
     {
         using var c = new ContentFolder();

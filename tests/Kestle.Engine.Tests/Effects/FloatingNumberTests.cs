@@ -56,7 +56,7 @@ public sealed class FloatingNumberTests
             runner.Transform.Position += new Vector3(0f, 0f, 0.1f);
             Frames(rt, 1);
             heights.Add(popup.Transform.Position.Y);
-            scales.Add(popup.Transform.LocalScale.X);
+            scales.Add(popup.Label.Transform.LocalScale.X);
             alphas.Add(popup.Label.Color.A);
             Assert.Equal(runner.Transform.Position.Z, popup.Transform.Position.Z, 0.001f);
             Assert.Equal(1f, popup.Transform.Position.X, 0.001f);
@@ -120,7 +120,7 @@ public sealed class FloatingNumberTests
             }
             Frames(rt, 1);
         }
-        long allocated = SteadyAllocation.Least(() =>
+        long allocated = LeastAllocated(() =>
         {
             for (int i = 0; i < 600; i++)
             {

@@ -259,7 +259,7 @@ public sealed class ParticleSystemTests
         Frames(rt, 120);
         list.Gather(rt);
 
-        long allocated = SteadyAllocation.Least(() =>
+        long allocated = LeastAllocated(() =>
         {
             for (int i = 0; i < 600; i++)
             {

@@ -37,4 +37,34 @@ public sealed class InputStateTests
         rt.Frame(1 / 60f);
         Assert.Equal((1, 0), (rt.Input.TouchCount, rt.Input.GetTouch(0).FingerId));
     }
+
+    [Fact]
+    public void A_press_let_go_before_the_frame_is_seen_down_for_one_frame_then_up()
+    {
+        using var rt = new Runtime(new RuntimeOptions { RethrowErrors = true });
+        rt.Frame(1 / 60f);
+        rt.Input.SetPointer(true, new Vector2(10f, 5f));
+        rt.Input.SetKey(Key.M, true);
+        rt.Input.SetPointer(false, new Vector2(10f, 5f));
+        rt.Input.SetKey(Key.M, false);
+        rt.Frame(1 / 60f);
+        Assert.Equal((true, true, TouchPhase.Began), (rt.Input.PointerPressed, rt.Input.GetKeyDown(Key.M), rt.Input.GetTouch(0).Phase));
+        rt.Frame(1 / 60f);
+        Assert.Equal((true, true, TouchPhase.Ended), (rt.Input.PointerReleased, rt.Input.GetKeyUp(Key.M), rt.Input.GetTouch(0).Phase));
+        rt.Frame(1 / 60f);
+        Assert.Equal((false, false, 0), (rt.Input.PointerHeld, rt.Input.GetKey(Key.M), rt.Input.TouchCount));
+    }
+
+    [Fact]
+    public void A_finger_that_begins_and_ends_between_two_frames_ends_on_the_next_one()
+    {
+        var fingers = new Fingers();
+        using var rt = new Runtime(new RuntimeOptions { RethrowErrors = true });
+        rt.Input.Source = fingers;
+        fingers.Next.AddRange([new Touch(3, new Vector2(1f, 1f), Vector2.Zero, TouchPhase.Began), new Touch(3, new Vector2(1f, 1f), Vector2.Zero, TouchPhase.Ended)]);
+        rt.Frame(1 / 60f);
+        Assert.Equal(TouchPhase.Began, Assert.Single(Enumerable.Range(0, rt.Input.TouchCount).Select(rt.Input.GetTouch)).Phase);
+        rt.Frame(1 / 60f);
+        Assert.Equal(TouchPhase.Ended, Assert.Single(Enumerable.Range(0, rt.Input.TouchCount).Select(rt.Input.GetTouch)).Phase);
+    }
 }

@@ -212,4 +212,28 @@ public sealed class RigidBodyTests
         Assert.Equal(3f, body.Position.X, 3);
         Assert.Equal(10f, body.Velocity.X, 3);
     }
+
+    [Fact]
+    public void A_body_let_go_starts_at_rest_from_the_pose_its_transform_was_given()
+    {
+        using var s = new PhysicsScene();
+        var body = s.DynamicBox("part", new Vector3(0f, 5f, 0f));
+        body.Interpolation = RigidBodyInterpolation.Interpolate;
+        body.IsKinematic = true;
+        for (int i = 0; i < 3; i++)
+        {
+            // Carried along by game code, as a hidden ragdoll rides with its runner.
+            body.Transform.Position += new Vector3(0f, 0f, 0.2f);
+            s.Run(1);
+        }
+        // Posed by game code (a ragdoll taking the animated pose), then let go in the same frame.
+        body.Transform.SetPositionAndRotation(new Vector3(3f, 6f, 1f), Kestle.Engine.Mathematics.Rotations.Euler(0f, 0f, 50f));
+        body.IsKinematic = false;
+        s.Runtime.Frame(0.005f);
+        Assert.Equal(new Vector3(3f, 6f, 1f), body.Transform.Position);
+        s.Run(1);
+        Assert.True(Vector3.Distance(new Vector3(3f, 6f, 1f), body.Position) < 0.05f, $"body at {body.Position}");
+        Assert.True(MathF.Abs(Quaternion.Dot(Kestle.Engine.Mathematics.Rotations.Euler(0f, 0f, 50f), body.Rotation)) > 0.999f);
+        Assert.True(MathF.Abs(body.Velocity.Z) < 1e-3f, $"it kept the speed it was carried at: {body.Velocity}");
+    }
 }

@@ -16,20 +16,26 @@ public sealed class DrawListTests
     }
 
     [Fact]
-    public void Gathers_only_what_can_be_drawn_with_world_matrices_and_groups_by_material()
+    public void Gathers_only_what_can_be_drawn_with_world_matrices_and_groups_by_mesh_and_shading_with_colours_per_instance()
     {
         using var rt = new Runtime(new RuntimeOptions { Seed = 1, RethrowErrors = true });
-        var red = new Material { Name = "red" };
+        var red = new Material { Name = "red", Color = Color.Red };
         var glass = new Material { Name = "glass", Color = new Color(1f, 1f, 1f, 0.5f) };
-        var blue = new Material { Name = "blue" };
+        var blue = new Material { Name = "blue", Color = Color.Blue };
+        var flat = new Material { Name = "flat", Shader = Material.UnlitShader };
+        var picture = new Material { Name = "picture" };
+        picture.SetTexture(Material.MainTexture, new Texture(2, 2));
         var parent = rt.CreateObject("parent").Transform;
         parent.LocalPosition = new Vector3(10f, 0f, 0f);
         parent.LocalScale = new Vector3(2f);
         AddRenderer(rt, "child", BuiltinMeshes.Cube, red, parent).Transform.LocalPosition = new Vector3(0f, 1f, 0f);
-        AddRenderer(rt, "glass", BuiltinMeshes.Quad, glass);
+        AddRenderer(rt, "glass", BuiltinMeshes.Cube, glass);
         AddRenderer(rt, "blue", BuiltinMeshes.Cube, blue);
         AddRenderer(rt, "red sphere", BuiltinMeshes.Sphere, red);
         AddRenderer(rt, "red 2", BuiltinMeshes.Cube, red);
+        AddRenderer(rt, "own colour", BuiltinMeshes.Cube, red).Material!.Color = Color.Green;
+        AddRenderer(rt, "unlit", BuiltinMeshes.Cube, flat);
+        AddRenderer(rt, "textured", BuiltinMeshes.Cube, picture);
         AddRenderer(rt, "disabled", BuiltinMeshes.Cube, red).Enabled = false;
         AddRenderer(rt, "inactive", BuiltinMeshes.Cube, red).Owner.SetActive(false);
         var hiddenParent = rt.CreateObject("hidden").Transform;
@@ -42,10 +48,13 @@ public sealed class DrawListTests
         var list = new DrawList();
         list.Gather(rt);
 
-        Assert.Equal(5, list.InstanceCount);
+        Assert.Equal(8, list.InstanceCount);
         var order = list.Batches.Select(b => (b.Material.Name, b.Mesh.Name, b.Count)).ToArray();
-        Assert.Equal([("red", "Cube", 2), ("red", "Sphere", 1), ("blue", "Cube", 1), ("glass", "Quad", 1)], order);
+        Assert.Equal([("red", "Cube", 4), ("red", "Sphere", 1), ("flat", "Cube", 1), ("picture", "Cube", 1), ("glass", "Cube", 1)], order);
+        Assert.Equal([Color.Red, Color.Blue, Color.Red, Color.Green], list.Batches[0].Colors.ToArray());
         Assert.True(list.Batches[^1].IsTransparent);
+        Assert.Equal(0.5f, list.Batches[^1].Colors[0].A);
+        Assert.Equal(Color.Red, red.Color);
         var childWorld = list.Batches[0].Matrices[0];
         Assert.Equal(new Vector3(10f, 2f, 0f), Vector3.Transform(Vector3.Zero, childWorld));
         Assert.Equal(new Vector3(11f, 2f, 0f), Vector3.Transform(new Vector3(0.5f, 0f, 0f), childWorld));
@@ -67,12 +76,13 @@ public sealed class DrawListTests
         Assert.Equal(50, batch.Count);
 
         list.Gather(rt);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10; i++)
+        Assert.Equal(0, LeastAllocated(() =>
         {
-            list.Gather(rt);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 10; i++)
+            {
+                list.Gather(rt);
+            }
+        }));
         Assert.Same(batch, list.Batches[0]);
 
         renderers[3].Owner.SetActive(false);
@@ -129,5 +139,21 @@ public sealed class DrawListTests
         list.Gather(rt);
         Assert.Equal(1, list.InstanceCount);
         Assert.Single(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("'broken' (MeshRenderer)", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_texture_scrolled_to_another_offset_draws_apart_from_the_unscrolled_ones()
+    {
+        using var rt = new Runtime(new RuntimeOptions { Seed = 1, RethrowErrors = true });
+        var belt = new Material { Name = "belt" };
+        belt.SetTexture(Material.MainTexture, new Texture(2, 2));
+        AddRenderer(rt, "still 1", BuiltinMeshes.Quad, belt);
+        AddRenderer(rt, "still 2", BuiltinMeshes.Quad, belt);
+        AddRenderer(rt, "moving", BuiltinMeshes.Quad, belt).Material!.MainTextureOffset = new Vector2(0.25f, 0f);
+        var list = new DrawList();
+        list.Gather(rt);
+        Assert.Equal(2, list.Batches.Count);
+        Assert.Equal([2, 1], list.Batches.Select(b => b.Count).Order().Reverse());
+        Assert.Contains(list.Batches, b => b.Material.MainTextureOffset == new Vector2(0.25f, 0f));
     }
 }

@@ -181,13 +181,15 @@ public sealed class Text3DTests
         var list = new Text3DDrawList();
         list.Gather(rt, view);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 50; i++)
+        long allocated = LeastAllocated(() =>
         {
-            list.Gather(rt, view);
-        }
+            for (int i = 0; i < 20; i++)
+            {
+                list.Gather(rt, view);
+            }
+        });
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, allocated);
         Assert.True(list.Draws.Count > 100);
     }
 

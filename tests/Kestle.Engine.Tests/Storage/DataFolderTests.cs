@@ -72,7 +72,7 @@ public sealed class DataFolderTests : IDisposable
     public void The_damage_report_of_a_save_reaches_the_sinks_given_at_the_start()
     {
         File.WriteAllText(Path.Combine(_dir, "prefs.json"), "{\"CASH\": ");
-        using var rt = new Runtime(new RuntimeOptions { DataDirectory = _dir, LogSinks = [_sink], DebugLinesFromStart = true });
+        using var rt = new Runtime(new RuntimeOptions { DataDirectory = _dir, LogSinks = [_sink], Debug = true });
         Assert.True(_sink.Contains("the saved progress is damaged", LogLevel.Error));
         Assert.Contains("the saved progress is damaged", rt.DebugLines.Get("error"), StringComparison.Ordinal);
     }

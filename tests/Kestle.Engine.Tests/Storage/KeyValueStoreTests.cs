@@ -168,6 +168,30 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
+    public void Frames_that_wait_for_the_next_try_of_a_failed_save_or_have_nothing_to_save_allocate_nothing()
+    {
+        string blocker = Path.Combine(_dir, "blocked");
+        File.WriteAllText(blocker, "");
+        var clock = new ManualClock();
+        var store = new KeyValueStore(Path.Combine(blocker, "prefs.json"), new Log(), clock: clock);
+        var clean = Open();
+        store.SetInt("CASH", 1);
+        store.Save();
+        Assert.True(store.IsFailing);
+        store.Save();
+        clean.Save();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int frame = 0; frame < 30; frame++)
+        {
+            store.Save();
+            clean.Save();
+            clock.Advance(0.01);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(1, store.FailedTries);
+    }
+
+    [Fact]
     public void A_save_that_cannot_be_read_is_left_as_it_is_and_nothing_is_written()
     {
         Directory.CreateDirectory(PrefsPath);

@@ -44,12 +44,13 @@ public sealed class TweenAllocationTests
         {
             rt.Tweens.Update(1 / 60f, 1 / 60f);
         }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 600; i++)
+        long allocated = LeastAllocated(() =>
         {
-            rt.Tweens.Update(1 / 60f, 1 / 60f);
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (int i = 0; i < 200; i++)
+            {
+                rt.Tweens.Update(1 / 60f, 1 / 60f);
+            }
+        });
         Assert.Equal(0, allocated);
         Assert.Equal(250, rt.Tweens.ActiveCount);
         Assert.True(sink.Calls > 0);

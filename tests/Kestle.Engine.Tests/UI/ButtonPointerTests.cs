@@ -39,6 +39,23 @@ public sealed class ButtonPointerTests
     }
 
     [Fact]
+    public void A_press_and_release_that_fall_between_two_frames_click()
+    {
+        var (s, b, events) = Setup();
+        var on = s.ScreenCenter(b.GetComponent<RectTransform>()!);
+        s.Frame();
+        s.Runtime.Input.SetPointer(true, on);
+        s.Runtime.Input.SetPointer(false, on);
+        s.Frame();
+        s.Frame();
+        s.Touch(0, on, TouchPhase.Began);
+        s.Touch(0, on, TouchPhase.Ended);
+        s.Frame();
+        s.Frame();
+        Assert.Equal("down,up,click,down,up,click", string.Join(",", events));
+    }
+
+    [Fact]
     public void A_button_hidden_while_pressed_lets_go_and_does_not_click_when_shown_again()
     {
         var (s, b, events) = Setup();

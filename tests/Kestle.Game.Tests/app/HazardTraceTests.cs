@@ -27,7 +27,9 @@ public sealed class HazardTraceTests
                 .Where(e => e.Name is "jump" or "land" or "slowdown_start" or "slowdown_end")
                 .ToList();
 
-            Assert.Equal(["jump", "land", "slowdown_start", "slowdown_end"], events.Select(e => e.Name));
+            Assert.Equal(["jump", "land", "slowdown_start", "slowdown_end"], events.Take(4).Select(e => e.Name));
+            // The finish's staircase lands the unit on its steps; nothing else jumps or slows it.
+            Assert.All(events.Skip(4), e => Assert.Equal("land", e.Name));
             Assert.Equal(7.0, events[0].Line.GetProperty("vy").GetDouble(), 1);
             Assert.True(events[1].Line.GetProperty("vy").GetDouble() < -4.0, "it comes down fast");
             Assert.Equal(4.0, events[2].Line.GetProperty("to").GetDouble(), 3);

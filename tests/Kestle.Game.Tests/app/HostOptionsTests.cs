@@ -18,6 +18,22 @@ public sealed class HostOptionsTests
     }
 
     [Theory]
+    [InlineData("--headless", null)]
+    [InlineData("--autoplay", AutoplayStyle.Play)]
+    [InlineData("--autoplay=straight --levels 1", AutoplayStyle.Straight)]
+    [InlineData("--levels 1 --autoplay:Straight", AutoplayStyle.Straight)]
+    [InlineData("--autoplay=play", AutoplayStyle.Play)]
+    public void The_built_in_player_plays_or_holds_the_middle_of_the_road(string args, AutoplayStyle? style)
+    {
+        var o = HostOptions.Parse(args.Split(' '), out string error)!;
+        Assert.Equal("", error);
+        Assert.Equal((style, style.HasValue), (o.AutoplayStyle, o.Autoplay));
+    }
+
+    [Theory]
+    [InlineData("--autoplay=zigzag", "option --autoplay needs a valid value (play or straight)")]
+    [InlineData("--autoplay=1", "option --autoplay needs a valid value (play or straight)")]
+    [InlineData("--autoplay=", "option --autoplay needs a valid value (play or straight)")]
     [InlineData("--nope", "unknown option \"--nope\"")]
     [InlineData("--level", "option --level needs a valid value")]
     [InlineData("--level x", "option --level needs a valid value")]

@@ -51,10 +51,15 @@ public sealed class TraceTests
                 s.Frames(40);
             }
             var lines = File.ReadAllLines(trace).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+            static int? number(JsonElement e) => e.ValueKind == JsonValueKind.Null ? null : e.GetInt32();
             var ranks = lines.Where(l => l.TryGetProperty("name", out var n) && n.GetString() == "rank")
-                .Select(l => (l.GetProperty("from").GetInt32(), l.GetProperty("to").GetInt32())).ToList();
-            Assert.Equal([(1, 2), (2, 3)], ranks.SkipWhile(r => r.Item1 == 0));
-            var last = lines.Last(l => l.GetProperty("type").GetString() == "state").GetProperty("player");
+                .Select(l => (number(l.GetProperty("from")), number(l.GetProperty("to")))).ToList();
+            Assert.Equal([(null, 1), (1, 2), (2, 3)], ranks);
+            var states = lines.Where(l => l.GetProperty("type").GetString() == "state").Select(l => l.GetProperty("player")).ToList();
+            var beforeSettings = states.TakeWhile(p => p.GetProperty("rank").ValueKind == JsonValueKind.Null).ToList();
+            Assert.All(beforeSettings, p => Assert.Equal(JsonValueKind.Null, p.GetProperty("value").ValueKind));
+            Assert.All(states.Skip(beforeSettings.Count), p => Assert.Equal(1 << p.GetProperty("rank").GetInt32(), p.GetProperty("value").GetInt32()));
+            var last = states[^1];
             Assert.Equal((3, 8), (last.GetProperty("rank").GetInt32(), last.GetProperty("value").GetInt32()));
         }
         finally

@@ -17,16 +17,15 @@ internal sealed class RiglessContent : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target);
         }
-        foreach (string level in Directory.EnumerateFiles(Path.Combine(Root, "scenes"), "Level_*.json"))
+        // The levels share their camera rig through the level rig template.
+        string rig = Path.Combine(Root, "templates", "level", "rig.json");
+        var template = JsonNode.Parse(File.ReadAllText(rig))!;
+        var children = template["template"]!["children"]!.AsArray();
+        foreach (var o in children.Where(o => s_rig.Contains((string?)o!["name"])).ToList())
         {
-            var scene = JsonNode.Parse(File.ReadAllText(level))!;
-            var objects = scene["objects"]!.AsArray();
-            foreach (var o in objects.Where(o => s_rig.Contains((string?)o!["name"])).ToList())
-            {
-                objects.Remove(o);
-            }
-            File.WriteAllText(level, scene.ToJsonString());
+            children.Remove(o);
         }
+        File.WriteAllText(rig, template.ToJsonString());
     }
 
     public string Root { get; }

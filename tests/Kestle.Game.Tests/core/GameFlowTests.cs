@@ -54,10 +54,11 @@ public sealed class GameFlowTests
 
     [Theory]
     [InlineData(0, 1, 1, false)]
-    [InlineData(1, 2, 0, false)]
-    [InlineData(2, 3, 1, false)]
-    [InlineData(3, 4, 0, true)]
-    [InlineData(10, 11, 1, true)]
+    [InlineData(1, 2, 2, false)]
+    [InlineData(2, 3, 0, false)]
+    [InlineData(3, 4, 1, false)]
+    [InlineData(4, 5, 2, true)]
+    [InlineData(10, 11, 2, true)]
     public void Winning_reports_the_level_and_moves_on(int passedBefore, int number, int loop, bool random)
     {
         string prefs = $$"""{"GLOBAL_SETTINGS_INITIALIZED":1,"TOTAL_LEVELS_PASSED":{{passedBefore}},"SOUND":1,"VIBRATION":1}""";

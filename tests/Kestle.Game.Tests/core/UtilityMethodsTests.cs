@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kestle.Engine;
+using Kestle.Engine.Animation;
 using Kestle.Engine.Logging;
 using Kestle.Kit.Utility;
 
@@ -162,5 +163,40 @@ public sealed class UtilityMethodsTests
         Assert.Equal((5f, 2f), (range.min, range.max));
         range.validateValue();
         Assert.Equal((2f, 5f), (range.min, range.max));
+    }
+
+    [Fact]
+    public void Animator_helpers_find_clips_and_parameters_by_exact_name_or_id()
+    {
+        using var rt = new Runtime(new RuntimeOptions { Seed = 1, RethrowErrors = true });
+        var run = new AnimationClip { Name = "Run", Duration = 0.8f };
+        var jump = new AnimationClip { Name = "Jump", Duration = 1.25f };
+        var controller = new AnimatorController
+        {
+            Parameters = [new AnimatorParameter { Name = "IsDead", Type = AnimatorParameterType.Bool }, new AnimatorParameter { Name = "Speed", Type = AnimatorParameterType.Float }],
+            Layers =
+            [
+                new AnimatorLayer
+                {
+                    States =
+                    [
+                        new AnimatorState { Name = "Move", BlendTree = new BlendTree { Parameter = "Speed", Children = [new BlendTreeChild { Clip = run }] } },
+                        new AnimatorState { Name = "Jump", Clip = jump },
+                    ],
+                },
+            ],
+        };
+        var animator = rt.CreateObject("figure").AddComponent<Animator>();
+        animator.Controller = controller;
+        Assert.Equal(0.8f, UtilityMethods.animationClipLength(animator, "Run"));
+        Assert.Equal(1.25f, UtilityMethods.animationClipLength(animator, "Jump"));
+        Assert.Null(UtilityMethods.animationClipLength(animator, "run"));
+        Assert.Null(UtilityMethods.animationClipLength(null, "Run"));
+        Assert.True(UtilityMethods.hasAnimatorParameter(animator, "IsDead"));
+        Assert.False(UtilityMethods.hasAnimatorParameter(animator, "isDead"));
+        Assert.True(UtilityMethods.hasAnimatorParameter(animator, Animator.StringToHash("Speed")));
+        Assert.False(UtilityMethods.hasAnimatorParameter(animator, Animator.StringToHash("OnLand")));
+        Assert.False(UtilityMethods.hasAnimatorParameter(null, "IsDead"));
+        Assert.False(UtilityMethods.hasAnimatorParameter(rt.CreateObject("none").AddComponent<Animator>(), "IsDead"));
     }
 }

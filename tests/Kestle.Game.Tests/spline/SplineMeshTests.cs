@@ -88,11 +88,34 @@ public sealed class SplineMeshTests
         AssertNear(new Vector3(0, 0, Radius + 3f), borderPath.Curve.GetAnchor(2), 2e-3f);
         AssertNear(new Vector3(Radius + 3f, 0, 0), borderPath.Curve.GetAnchor(0), 2e-3f);
         var roadHandle = path.Curve[5] - path.Curve[6];
-        AssertNear(borderPath.Curve.GetAnchor(2) + roadHandle, borderPath.Curve[5], 1e-4f);
+        // On the outside of the bend the border's handle is the road's, lengthened by the radii's ratio.
+        AssertNear(borderPath.Curve.GetAnchor(2) + roadHandle * ((Radius + 3f) / Radius), borderPath.Curve[5], 0.02f);
         Assert.True(log.Contains("Num points: 3"));
         Assert.True(log.Contains("i: 2, anchorIndex: 6"));
         Assert.True(log.Contains($"achor: {path.Curve[6]}, prev: {path.Curve[5]}, offset: {roadHandle}"));
         Assert.Equal(0, log.Entries.Count(e => e.Level >= LogLevel.Warning));
+    }
+
+    [Theory]
+    [InlineData(SplineBorderType.RightSide)]
+    [InlineData(SplineBorderType.LeftSide)]
+    public void A_border_keeps_its_distance_from_the_road_all_round_a_bend(SplineBorderType side)
+    {
+        using var rt = NewRuntime();
+        var path = QuarterCircle(rt, "Arc");
+        var road = Road(path);
+        var builder = new SplineBorderBuilder(road, side, path.Transform, null, true, SplineQuadType.None,
+            removePathAfter: false, removeRoadMeshAfter: false).build();
+        var border = builder.BorderObject!.GetComponent<BezierPath>()!.Path;
+        float worst = 0f;
+        for (int i = 0; i <= 40; i++)
+        {
+            var p = border.GetPointAtTime(i / 40f, EndOfPathInstruction.Stop);
+            var onRoad = path.Path.GetClosestPointOnPath(p);
+            // Road half-width 2 plus border half-width 1.
+            worst = MathF.Max(worst, MathF.Abs(Vector3.Distance(p, onRoad) - 3f));
+        }
+        Assert.True(worst < 0.02f, $"the border strays {worst} from its place beside the road");
     }
 
     [Fact]

@@ -158,6 +158,24 @@ public sealed class PlayerTrailRankTests
     }
 
     [Fact]
+    public void Every_cube_of_every_column_shows_the_value_and_a_new_rank_rewrites_them()
+    {
+        using var rig = new TrailRig(initialRank: 5);
+        rig.Frames(1);
+        rig.Trail.setRank(7);
+        var cubes = rig.Trail.Parts.SelectMany(p => p.Blocks).ToList();
+        Assert.True(cubes.Count > rig.Trail.Parts.Count, "the columns are more than one cube high");
+        Assert.All(cubes, c =>
+        {
+            Assert.NotEmpty(c.Labels);
+            Assert.All(c.Labels, l => Assert.Equal("128", l.Text));
+        });
+        rig.Trail.setRank(8);
+        Assert.All(rig.Trail.Parts.SelectMany(p => p.Blocks), c => Assert.All(c.Labels, l => Assert.Equal("256", l.Text)));
+        Assert.Empty(rig.Complaints);
+    }
+
+    [Fact]
     public void The_player_forwards_rank_changes_and_goes_below_zero_unchecked()
     {
         using var rig = new TrailRig(initialRank: 1);

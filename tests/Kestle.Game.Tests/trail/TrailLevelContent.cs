@@ -3,7 +3,7 @@ using Kestle.Game.Tests.app;
 
 namespace Kestle.Game.Tests.trail;
 
-/// <summary>A copy of the shipped content whose level 1 trail starts at another rank.</summary>
+/// <summary>A copy of the shipped content whose levels' trail starts at another rank.</summary>
 internal sealed class TrailLevelContent : IDisposable
 {
     public TrailLevelContent(string initialRank)
@@ -15,11 +15,12 @@ internal sealed class TrailLevelContent : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target);
         }
-        string level = Path.Combine(Root, "scenes", "Level_1.json");
-        var scene = JsonNode.Parse(File.ReadAllText(level))!;
-        var trail = scene["objects"]!.AsArray().First(o => (string?)o!["name"] == "PlayerTrail")!;
+        // The levels share their player and trail through the level rig template.
+        string rig = Path.Combine(Root, "templates", "level", "rig.json");
+        var template = JsonNode.Parse(File.ReadAllText(rig))!;
+        var trail = template["template"]!["children"]!.AsArray().First(o => (string?)o!["name"] == "PlayerTrail")!;
         trail["components"]![0]!["fields"]!["_initialSettings"] = initialRank;
-        File.WriteAllText(level, scene.ToJsonString());
+        File.WriteAllText(rig, template.ToJsonString());
     }
 
     public string Root { get; }

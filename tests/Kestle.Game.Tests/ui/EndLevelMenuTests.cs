@@ -203,8 +203,6 @@ public sealed class EndLevelMenuTests
         using var s = PlaySession.Open(prefs: Prefs(cash: 123));
         OpenAndWaitForClaim(s, 4);
         s.Frames(30);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        s.Frames(120);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, LeastAllocated(() => s.Frames(120)));
     }
 }

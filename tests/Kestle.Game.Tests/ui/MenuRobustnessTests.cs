@@ -18,9 +18,9 @@ public sealed class MenuRobustnessTests
         s.Frames(3);
         var ui = s.Game.UIManagerInstance!;
         var menus = ui.Owner.GetComponentsInChildren<UIBaseMenu>(includeInactive: true);
-        // The end-level menu never opens here, so aiming at its button would only dilute the taps.
+        // The end-level menu and the pause overlay never open here, so aiming at their buttons would only dilute the taps.
         var buttons = ui.Owner.GetComponentsInChildren<Button>(includeInactive: true)
-            .Where(b => b.GetComponentInParent<UIEndLevelMenu>() == null).ToList();
+            .Where(b => b.GetComponentInParent<UIEndLevelMenu>() == null && b.GetComponentInParent<UIPauseMenu>() == null).ToList();
         var random = new Random(seed);
         Vector2[] sizes = [new(540, 960), new(1280, 720), new(0, 0), new(300, 1000), new(1920, 1080)];
         var input = s.Runtime.Input;

@@ -7,11 +7,15 @@ using Kestle.Kit.SplineMovement;
 
 namespace Kestle.Game.Tests.unit;
 
-/// <summary>The player template on level 1's road, played through the real game.</summary>
-public sealed class PlayerRunTests
+/// <summary>The player template on level 1's road, played through the real game with the level's objects taken away.</summary>
+public sealed class PlayerRunTests : IDisposable
 {
-    /// <summary>The shipped game on level 1, with the first-launch values.</summary>
-    private static PlaySession open() => PlaySession.Open(["--fresh", "--level", "1"]);
+    private readonly BareRoadContent _content = new();
+
+    public void Dispose() => _content.Dispose();
+
+    /// <summary>The shipped game on level 1's bare road, with the first-launch values.</summary>
+    private PlaySession open() => PlaySession.Open(["--fresh", "--level", "1", "--content-dir", _content.Root]);
 
     private static T find<T>(PlaySession s) where T : class
     {
@@ -77,7 +81,7 @@ public sealed class PlayerRunTests
         float maxOffset = 0f;
         // At a spline switch the target point, which runs a little ahead, is measured again from the body.
         float switchDip = 1f / road.TotalSplineDistance;
-        for (int i = 0; i < 60 * 30 && player.Progress < 0.995f; i++)
+        for (int i = 0; i < 60 * 60 && player.Progress < 0.995f; i++)
         {
             bool dragging = i is > 60 and < 400 or > 900 and < 1000;
             x += i < 400 ? 30f : -30f;

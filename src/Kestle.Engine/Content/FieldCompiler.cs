@@ -10,96 +10,113 @@ using Kestle.Engine.Scenes;
 namespace Kestle.Engine.Content;
 
 /// <summary>
-/// Sets the fields (and settable properties) of a component, asset or plain value from a JSON object, by
-/// their names. Fields a file leaves out keep the values the class gives them. A value that does not fit
-/// is reported with the file, the object path and the field, and the field keeps its value.
+/// Compiles the fields (and settable properties) a JSON object names for a component, asset or plain
+/// value: each value is converted once and each member reached through a compiled delegate. Fields a
+/// file leaves out keep the values the class gives them. A value that does not fit is reported with the
+/// file, the object path and the field, and the field keeps its value. References name objects of the
+/// same file by path (<paramref name="findNode"/> gives the object's index in the plan and whether it
+/// has a component of a type); a settings asset has none.
 /// </summary>
-internal sealed class FieldBinder(ContentLibrary library, Runtime runtime, string file, Func<string, SceneObject?>? findObject)
+internal sealed class FieldCompiler(ContentLibrary library, Runtime runtime, string file, Func<string, int>? findNode, Func<int, Type, bool>? hasComponent)
 {
     private const BindingFlags Members = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
     private static readonly Dictionary<(Type, string), MemberInfo?> s_members = [];
     private static readonly Lock s_membersLock = new();
-
-    private readonly List<Action> _pending = [];
+    private static readonly Dictionary<Type, Func<object>> s_creators = [];
 
     public int ErrorCount { get; private set; }
 
-    /// <summary>Binds every property of <paramref name="fields"/> onto <paramref name="target"/>.</summary>
-    public void BindFields(object target, JsonElement fields, string objectPath)
+    /// <summary>Compiles every property of <paramref name="fields"/> for <paramref name="type"/>: plain fields, fields that name objects, events.</summary>
+    public void Compile(Type type, JsonElement fields, string objectPath, List<FieldSetter> plain, List<FieldSetter> references, List<EventPlan> events)
     {
         if (fields.ValueKind != JsonValueKind.Object)
         {
             Report(objectPath, "fields", "must be a JSON object of field names and values");
             return;
         }
+        object? prototype = null;
         foreach (var prop in fields.EnumerateObject())
         {
-            var member = FindMember(target.GetType(), prop.Name);
+            var member = FindMember(type, prop.Name);
             if (member == null)
             {
-                Report(objectPath, prop.Name, $"{target.GetType().Name} has no field of this name");
+                Report(objectPath, prop.Name, $"{type.Name} has no field of this name");
                 continue;
             }
-            var memberType = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
-            if (typeof(SceneEventBase).IsAssignableFrom(memberType))
+            var access = MemberAccess.For(member);
+            if (typeof(SceneEventBase).IsAssignableFrom(access.Type))
             {
-                var value = prop.Value;
-                string name = prop.Name;
-                // Bound once every object of the file exists.
-                _pending.Add(() => BindEvent(target, member, value, objectPath, name));
+                if (CompileEvent(type, access, ref prototype, prop.Value, objectPath, prop.Name) is { } evt)
+                {
+                    events.Add(evt);
+                }
                 continue;
             }
-            if (NeedsObjects(prop.Value))
+            if (member.GetCustomAttribute<ContentLimitAttribute>() is { } limit && OutOfLimit(prop.Value, limit) is { } beyond)
             {
-                var value = prop.Value;
-                string name = prop.Name;
-                _pending.Add(() => SetMember(target, member, memberType, value, objectPath, name));
+                Report(objectPath, prop.Name, beyond);
                 continue;
             }
-            SetMember(target, member, memberType, prop.Value, objectPath, prop.Name);
+            if (!TryConvert(prop.Value, access.Type, objectPath, prop.Name, out var value, out string error))
+            {
+                Report(objectPath, prop.Name, error);
+                continue;
+            }
+            if (access.Type == typeof(int) && prop.Value.ValueKind == JsonValueKind.Array && prop.Value.GetArrayLength() == 0)
+            {
+                library.Log.Warning(new ContentError(file, objectPath, prop.Name, "an empty layer mask matches no layer: nothing will ever touch it").ToString());
+            }
+            (value!.NeedsObjects ? references : plain).Add(new FieldSetter(access, value));
         }
     }
 
-    /// <summary>Binds what had to wait for the file's objects: references to objects and events.</summary>
-    public void ResolvePending()
+    /// <summary>What is beyond the field's limit, with the limit; null when the value keeps within it.</summary>
+    private static string? OutOfLimit(JsonElement v, ContentLimitAttribute limit)
     {
-        // Index loop: a reference inside a nested value queues more work while this runs.
-        for (int i = 0; i < _pending.Count; i++)
+        string range = string.Create(CultureInfo.InvariantCulture, $"{limit.Min} to {limit.Max}");
+        if (v.ValueKind == JsonValueKind.Number)
         {
-            _pending[i]();
+            double d = v.GetDouble();
+            return d >= limit.Min && d <= limit.Max ? null : $"{v.GetRawText()} is beyond the limit ({range}); the field keeps its value";
         }
-        _pending.Clear();
+        if (v.ValueKind != JsonValueKind.Array)
+        {
+            return null;
+        }
+        int count = v.GetArrayLength();
+        if (count > limit.MaxItems)
+        {
+            return string.Create(CultureInfo.InvariantCulture, $"a list of {count} items is beyond the limit of {limit.MaxItems}; the field keeps its value");
+        }
+        int i = 0;
+        foreach (var item in v.EnumerateArray())
+        {
+            if (item.ValueKind == JsonValueKind.Number && item.GetDouble() is var d && !(d >= limit.Min && d <= limit.Max))
+            {
+                return string.Create(CultureInfo.InvariantCulture, $"item {i}: {item.GetRawText()} is beyond the limit ({range}); the field keeps its value");
+            }
+            i++;
+        }
+        return null;
+    }
+
+    /// <summary>Sets <paramref name="fields"/> on an object made in code (a settings asset): no references, no events.</summary>
+    public void Apply(object target, JsonElement fields, string objectPath)
+    {
+        var plain = new List<FieldSetter>();
+        var references = new List<FieldSetter>();
+        var events = new List<EventPlan>();
+        Compile(target.GetType(), fields, objectPath, plain, references, events);
+        foreach (var setter in plain)
+        {
+            setter.Apply(target, []);
+        }
     }
 
     public void Report(string objectPath, string field, string message)
     {
         ErrorCount++;
         library.Log.Error(new ContentError(file, objectPath, field, message).ToString());
-    }
-
-    private static bool NeedsObjects(JsonElement value) => value.ValueKind switch
-    {
-        JsonValueKind.Object => value.TryGetProperty("ref", out _) || value.EnumerateObject().Any(p => NeedsObjects(p.Value)),
-        JsonValueKind.Array => value.EnumerateArray().Any(NeedsObjects),
-        _ => false,
-    };
-
-    private void SetMember(object target, MemberInfo member, Type type, JsonElement value, string objectPath, string field)
-    {
-        object? existing = member is FieldInfo fi ? fi.GetValue(target) : ((PropertyInfo)member).GetValue(target);
-        if (!TryConvert(value, type, existing, objectPath, field, out object? converted, out string error))
-        {
-            Report(objectPath, field, error);
-            return;
-        }
-        if (member is FieldInfo field2)
-        {
-            field2.SetValue(target, converted);
-        }
-        else
-        {
-            ((PropertyInfo)member).SetValue(target, converted);
-        }
     }
 
     private static MemberInfo? FindMember(Type type, string name)
@@ -130,7 +147,52 @@ internal sealed class FieldBinder(ContentLibrary library, Runtime runtime, strin
         }
     }
 
-    private bool TryConvert(JsonElement v, Type type, object? existing, string objectPath, string field, out object? result, out string error)
+    private bool TryConvert(JsonElement v, Type type, string objectPath, string field, out PlanValue? result, out string error)
+    {
+        if (typeof(SceneObject) == type || typeof(Transform) == type || typeof(Component).IsAssignableFrom(type))
+        {
+            return TryObjectRef(v, type, out result, out error);
+        }
+        if (type.IsArray || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)))
+        {
+            return TryList(v, type, objectPath, field, out result, out error);
+        }
+        if (v.ValueKind == JsonValueKind.Object && !IsConstantType(type) && (type.IsValueType || type.GetConstructor(Type.EmptyTypes) != null) && type != typeof(string) && !type.IsPrimitive)
+        {
+            // A plain value (ranges, curves, nested settings): set its own fields, keeping the ones left out.
+            var plain = new List<FieldSetter>();
+            var references = new List<FieldSetter>();
+            var events = new List<EventPlan>();
+            Compile(type, v, objectPath.Length == 0 ? field : $"{objectPath}.{field}", plain, references, events);
+            result = new NestedValue(NestedCreator(type), [.. plain, .. references], [.. events]);
+            error = "";
+            return true;
+        }
+        bool ok = TryConstant(v, type, out object? constant, out error);
+        result = ok ? PlanValue.Constant(constant) : null;
+        return ok;
+    }
+
+    private static bool IsConstantType(Type type) =>
+        type.IsEnum || type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Vector4) || type == typeof(Quaternion) || type == typeof(Color)
+        || type == typeof(Mesh) || typeof(Asset).IsAssignableFrom(type) || Nullable.GetUnderlyingType(type) != null;
+
+    private static Func<object> NestedCreator(Type type)
+    {
+        lock (s_membersLock)
+        {
+            if (!s_creators.TryGetValue(type, out var create))
+            {
+                create = System.Linq.Expressions.Expression.Lambda<Func<object>>(
+                    System.Linq.Expressions.Expression.Convert(System.Linq.Expressions.Expression.New(type), typeof(object))).Compile();
+                s_creators[type] = create;
+            }
+            return create;
+        }
+    }
+
+    /// <summary>A value every instance may share: numbers, strings, enums, vectors, colours, meshes and assets.</summary>
+    private bool TryConstant(JsonElement v, Type type, out object? result, out string error)
     {
         error = "";
         result = null;
@@ -197,32 +259,49 @@ internal sealed class FieldBinder(ContentLibrary library, Runtime runtime, strin
         {
             return TryColor(v, out result, out error);
         }
-        if (typeof(SceneObject) == type || typeof(Transform) == type || typeof(Component).IsAssignableFrom(type))
-        {
-            return TryObjectRef(v, type, out result, out error);
-        }
         if (type == typeof(Mesh))
         {
             return TryMesh(v, out result, out error);
         }
         if (typeof(Asset).IsAssignableFrom(type))
         {
-            return TryAsset(v, type, out result, out error);
-        }
-        if (type.IsArray || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)))
-        {
-            return TryList(v, type, objectPath, field, out result, out error);
-        }
-        if (v.ValueKind == JsonValueKind.Object && (type.IsValueType || type.GetConstructor(Type.EmptyTypes) != null) && type != typeof(string) && !type.IsPrimitive)
-        {
-            // A plain value (ranges, curves, nested settings): bind its own fields, keeping the ones left out.
-            object nested = existing ?? Activator.CreateInstance(type)!;
-            BindFields(nested, v, objectPath.Length == 0 ? field : $"{objectPath}.{field}");
-            result = nested;
-            return true;
+            return v.ValueKind == JsonValueKind.Object && v.TryGetProperty("type", out var inlineType)
+                ? TryInlineAsset(v, inlineType, type, out result, out error)
+                : TryAsset(v, type, out result, out error);
         }
         error = $"{Describe(v)} does not fit a {type.Name}";
         return false;
+    }
+
+    /// <summary>An asset written in place, <c>{"type": "ClassName", "fields": {...}}</c>: its own instance, not shared through a path.</summary>
+    private bool TryInlineAsset(JsonElement v, JsonElement typeName, Type wanted, out object? result, out string error)
+    {
+        result = null;
+        if (typeName.ValueKind != JsonValueKind.String)
+        {
+            error = "\"type\" must name an asset class";
+            return false;
+        }
+        var type = library.Types.Find(typeName.GetString()!, out error);
+        if (type == null)
+        {
+            return false;
+        }
+        if (!wanted.IsAssignableFrom(type))
+        {
+            error = $"{type.Name} is not a {wanted.Name}";
+            return false;
+        }
+        var asset = (Asset)NestedCreator(type)();
+        asset.ContentPath = file;
+        asset.Name = type.Name;
+        if (v.TryGetProperty("fields", out var fields))
+        {
+            Apply(asset, fields, type.Name);
+        }
+        result = asset;
+        error = "";
+        return true;
     }
 
     /// <summary>A layer mask written as the names of its layers.</summary>
@@ -316,12 +395,13 @@ internal sealed class FieldBinder(ContentLibrary library, Runtime runtime, strin
         return false;
     }
 
-    private bool TryObjectRef(JsonElement v, Type type, out object? result, out string error)
+    private bool TryObjectRef(JsonElement v, Type type, out PlanValue? result, out string error)
     {
         result = null;
         error = "";
         if (v.ValueKind == JsonValueKind.Null)
         {
+            result = PlanValue.Constant(null);
             return true;
         }
         if (v.ValueKind != JsonValueKind.Object || !v.TryGetProperty("ref", out var path) || path.ValueKind != JsonValueKind.String)
@@ -329,31 +409,26 @@ internal sealed class FieldBinder(ContentLibrary library, Runtime runtime, strin
             error = $"{Describe(v)} is not a reference ({{\"ref\": \"Object/Path\"}})";
             return false;
         }
-        var obj = findObject?.Invoke(path.GetString()!);
-        if (obj == null)
+        if (path.GetString()!.Length == 0)
         {
-            error = findObject == null
+            // An empty path once bound the file's first object without a word.
+            error = "an empty reference names no object (write null for none)";
+            return false;
+        }
+        int node = findNode?.Invoke(path.GetString()!) ?? -1;
+        if (node < 0)
+        {
+            error = findNode == null
                 ? "a settings asset cannot reference scene objects"
                 : $"no object \"{path.GetString()}\" in this file";
             return false;
         }
-        if (type == typeof(SceneObject))
+        if (type != typeof(SceneObject) && type != typeof(Transform) && hasComponent?.Invoke(node, type) != true)
         {
-            result = obj;
+            error = $"object \"{path.GetString()}\" has no {type.Name}";
+            return false;
         }
-        else if (type == typeof(Transform))
-        {
-            result = obj.Transform;
-        }
-        else
-        {
-            result = obj.GetComponent(type);
-            if (result == null)
-            {
-                error = $"object \"{path.GetString()}\" has no {type.Name}";
-                return false;
-            }
-        }
+        result = new ObjectRefValue(node, type);
         return true;
     }
 
@@ -398,7 +473,7 @@ internal sealed class FieldBinder(ContentLibrary library, Runtime runtime, strin
         return true;
     }
 
-    private bool TryList(JsonElement v, Type type, string objectPath, string field, out object? result, out string error)
+    private bool TryList(JsonElement v, Type type, string objectPath, string field, out PlanValue? result, out string error)
     {
         result = null;
         error = "";
@@ -408,63 +483,61 @@ internal sealed class FieldBinder(ContentLibrary library, Runtime runtime, strin
             return false;
         }
         var itemType = type.IsArray ? type.GetElementType()! : type.GetGenericArguments()[0];
-        var list = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(itemType))!;
+        var items = new List<PlanValue>();
         int i = 0;
         foreach (var item in v.EnumerateArray())
         {
             string itemField = string.Create(CultureInfo.InvariantCulture, $"{field}[{i}]");
-            if (!TryConvert(item, itemType, null, objectPath, itemField, out object? converted, out error))
+            if (itemType == typeof(int) && item.ValueKind == JsonValueKind.Array)
+            {
+                // A list of layer names is a mask only where a field holds one, never as an item.
+                error = $"item {i}: {Describe(item)} is not a whole number";
+                return false;
+            }
+            if (!TryConvert(item, itemType, objectPath, itemField, out var converted, out error))
             {
                 error = $"item {i}: {error}";
                 return false;
             }
-            list.Add(converted);
+            items.Add(converted!);
             i++;
         }
-        if (type.IsArray)
-        {
-            var array = Array.CreateInstance(itemType, list.Count);
-            list.CopyTo(array, 0);
-            result = array;
-        }
-        else
-        {
-            result = list;
-        }
+        result = new ListValue(itemType, type.IsArray, [.. items]);
         return true;
     }
 
-    private void BindEvent(object target, MemberInfo member, JsonElement value, string objectPath, string field)
+    private EventPlan? CompileEvent(Type type, MemberAccess access, ref object? prototype, JsonElement value, string objectPath, string field)
     {
-        var evt = (member is FieldInfo f ? f.GetValue(target) : ((PropertyInfo)member).GetValue(target)) as SceneEventBase;
-        if (evt == null)
+        // Whether the class makes the event, and what it passes, is read off one instance made for the purpose.
+        prototype ??= typeof(Component).IsAssignableFrom(type) ? ComponentPlan.Creator(type)() : NestedCreator(type)();
+        if (access.Get(prototype) is not SceneEventBase evt)
         {
             Report(objectPath, field, "the event is not created by its class");
-            return;
+            return null;
         }
         if (value.ValueKind != JsonValueKind.Array)
         {
             Report(objectPath, field, "must be a list of {\"ref\", \"component\", \"method\"} bindings");
-            return;
+            return null;
         }
+        var bindings = new List<(int, Type, MethodInfo, object?[]?)>();
         int i = 0;
         foreach (var binding in value.EnumerateArray())
         {
             string where = string.Create(CultureInfo.InvariantCulture, $"{field}[{i++}]");
-            if (!TryBinding(binding, evt, out var component, out var method, out object?[]? args, out string error))
+            if (!TryBinding(binding, evt.ParameterTypes, out var planned, out string error))
             {
                 Report(objectPath, where, error);
                 continue;
             }
-            evt.Bind(component!, method!, args);
+            bindings.Add(planned);
         }
+        return new EventPlan(access, [.. bindings]);
     }
 
-    private bool TryBinding(JsonElement b, SceneEventBase evt, out Component? component, out MethodInfo? method, out object?[]? args, out string error)
+    private bool TryBinding(JsonElement b, Type[] wanted, out (int Node, Type Type, MethodInfo Method, object?[]? Args) planned, out string error)
     {
-        component = null;
-        method = null;
-        args = null;
+        planned = default;
         if (b.ValueKind != JsonValueKind.Object
             || !b.TryGetProperty("component", out var compName) || compName.ValueKind != JsonValueKind.String
             || !b.TryGetProperty("method", out var methodName) || methodName.ValueKind != JsonValueKind.String)
@@ -477,28 +550,27 @@ internal sealed class FieldBinder(ContentLibrary library, Runtime runtime, strin
         {
             return false;
         }
-        if (!TryObjectRef(b, type, out object? target, out error))
+        if (!TryObjectRef(b, type, out var target, out error) || target is not ObjectRefValue reference)
         {
+            error = error.Length > 0 ? error : "a binding needs \"ref\" to an object of this file";
             return false;
         }
-        component = (Component)target!;
         var candidates = type.GetMethods(BindingFlags.Instance | BindingFlags.Public).Where(m => m.Name == methodName.GetString()).ToList();
-        var wanted = evt.ParameterTypes;
         // A handler may take a base type of what the event passes, as with any delegate.
-        method = candidates.FirstOrDefault(m => m.GetParameters() is var ps && ps.Length == wanted.Length
+        var method = candidates.FirstOrDefault(m => m.GetParameters() is var ps && ps.Length == wanted.Length
             && ps.Select((p, i) => p.ParameterType.IsAssignableFrom(wanted[i])).All(ok => ok));
         if (method != null)
         {
+            planned = (reference.Node, type, method, null);
             return true;
         }
         if (b.TryGetProperty("arg", out var arg))
         {
             foreach (var m in candidates.Where(m => m.GetParameters().Length == 1))
             {
-                if (TryConvert(arg, m.GetParameters()[0].ParameterType, null, "", "arg", out object? converted, out _))
+                if (TryConvert(arg, m.GetParameters()[0].ParameterType, "", "arg", out var converted, out _) && !converted!.NeedsObjects)
                 {
-                    method = m;
-                    args = [converted];
+                    planned = (reference.Node, type, m, [converted.Make([], null)]);
                     return true;
                 }
             }
@@ -508,7 +580,7 @@ internal sealed class FieldBinder(ContentLibrary library, Runtime runtime, strin
         method = candidates.FirstOrDefault(m => m.GetParameters().Length == 0);
         if (method != null)
         {
-            args = [];
+            planned = (reference.Node, type, method, []);
             return true;
         }
         error = $"{type.Name} has no public method {methodName.GetString()} that this event can call";
