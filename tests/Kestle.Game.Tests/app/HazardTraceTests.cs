@@ -24,6 +24,8 @@ public sealed class HazardTraceTests
             var events = File.ReadAllLines(trace).Select(l => JsonDocument.Parse(l).RootElement)
                 .Where(l => l.GetProperty("type").GetString() == "event")
                 .Select(l => (Name: l.GetProperty("name").GetString()!, Line: l))
+                // Past the finish the unit lands on every step of the staircase.
+                .TakeWhile(e => e.Name != "finish")
                 .Where(e => e.Name is "jump" or "land" or "slowdown_start" or "slowdown_end")
                 .ToList();
 
