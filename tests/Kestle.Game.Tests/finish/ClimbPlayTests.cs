@@ -5,9 +5,14 @@ using Kestle.Game.UI;
 
 namespace Kestle.Game.Tests.finish;
 
-/// <summary>The shipped game on level 1, played by letting the unit run the road untouched into the level's finish and staircase.</summary>
-public sealed class ClimbPlayTests
+/// <summary>
+/// The shipped game on level 1, played by letting the unit run the road untouched into the level's
+/// finish and staircase (without the moving hazards, which an unsteered unit would run into).
+/// </summary>
+public sealed class ClimbPlayTests : IDisposable
 {
+    private readonly ContentWithoutHazards _content = new();
+
     private const string Prefs = """{"GLOBAL_SETTINGS_INITIALIZED":1,"TOTAL_LEVELS_PASSED":0,"CURRENT_LEVEL":1,"SOUND":1,"VIBRATION":1,"CashAmount":20}""";
 
     private static T Find<T>(PlaySession s) where T : class
@@ -63,7 +68,7 @@ public sealed class ClimbPlayTests
     [Fact]
     public void The_climb_spends_the_trail_on_the_stairs_and_the_menu_pays_the_multiplier_reached()
     {
-        using var s = PlaySession.Open(prefs: Prefs);
+        using var s = PlaySession.Open(["--content-dir", _content.Root], prefs: Prefs);
         s.Frames(3);
         var finish = Find<Finish>(s);
         var player = Find<Player>(s);
@@ -107,7 +112,7 @@ public sealed class ClimbPlayTests
     [Fact]
     public void A_trail_long_enough_climbs_to_the_top_and_ends_there_at_x7()
     {
-        using var s = PlaySession.Open(prefs: Prefs);
+        using var s = PlaySession.Open(["--content-dir", _content.Root], prefs: Prefs);
         s.Frames(3);
         var finish = Find<Finish>(s);
         var player = Find<Player>(s);
@@ -124,7 +129,7 @@ public sealed class ClimbPlayTests
     [Fact]
     public void The_piles_burst_as_the_unit_climbs_and_each_goes_five_seconds_later()
     {
-        using var s = PlaySession.Open(prefs: Prefs);
+        using var s = PlaySession.Open(["--content-dir", _content.Root], prefs: Prefs);
         s.Frames(3);
         var finish = Find<Finish>(s);
         var piles = finish.GetComponentsInChildren<DynamicPropBlocks>();
@@ -137,4 +142,6 @@ public sealed class ClimbPlayTests
         Assert.True(piles.Take(burst).All(p => p.Owner.IsDestroyed));
         Assert.Equal(0, s.Runtime.Log.ExceptionCount);
     }
+
+    public void Dispose() => _content.Dispose();
 }
