@@ -11,9 +11,14 @@ using Kestle.Kit.Components;
 
 namespace Kestle.Game.Tests.finish;
 
-/// <summary>The shipped game on level 1, played by letting the unit run; the level ends in the finish and staircase.</summary>
-public sealed class ClimbPlayTests
+/// <summary>
+/// The shipped game on level 1, played by letting the unit run (without the moving hazards, which an
+/// unsteered unit would run into); the level ends in the finish and staircase.
+/// </summary>
+public sealed class ClimbPlayTests : IDisposable
 {
+    private readonly ContentWithoutHazards _content = new();
+
     private const string Prefs = """{"GLOBAL_SETTINGS_INITIALIZED":1,"TOTAL_LEVELS_PASSED":0,"CURRENT_LEVEL":1,"SOUND":1,"VIBRATION":1,"CashAmount":20}""";
 
     /// <summary>The level's finish, or the shipped one placed at the end of its road when the level has none.</summary>
@@ -63,7 +68,7 @@ public sealed class ClimbPlayTests
     [Fact]
     public void The_unit_climbs_to_the_top_the_menu_pays_the_multiplier_reached_and_the_next_level_loads()
     {
-        using var s = PlaySession.Open(prefs: Prefs);
+        using var s = PlaySession.Open(["--content-dir", _content.Root], prefs: Prefs);
         s.Frames(3);
         var finish = FinishOf(s);
         var player = PlayerOf(s);
@@ -114,7 +119,7 @@ public sealed class ClimbPlayTests
     [Fact]
     public void A_unit_that_spends_a_rank_at_each_checkpoint_stops_where_its_trail_runs_out()
     {
-        using var s = PlaySession.Open(prefs: Prefs);
+        using var s = PlaySession.Open(["--content-dir", _content.Root], prefs: Prefs);
         s.Frames(3);
         var finish = FinishOf(s);
         var player = PlayerOf(s);
@@ -140,7 +145,7 @@ public sealed class ClimbPlayTests
     [Fact]
     public void The_climb_with_its_bursting_piles_throws_the_blocks_and_removes_each_pile_after_five_seconds()
     {
-        using var s = PlaySession.Open(prefs: Prefs);
+        using var s = PlaySession.Open(["--content-dir", _content.Root], prefs: Prefs);
         s.Frames(3);
         var finish = FinishOf(s);
         var piles = finish.GetComponentsInChildren<DynamicPropBlocks>();
@@ -156,4 +161,6 @@ public sealed class ClimbPlayTests
         Assert.True(piles.Take(7).All(p => p.Owner.IsDestroyed));
         Assert.Equal(0, s.Runtime.Log.ExceptionCount);
     }
+
+    public void Dispose() => _content.Dispose();
 }
