@@ -54,6 +54,7 @@ public static class FrameBench
         Figures.Print(output, "session_open_ms", openMs, "ms");
         Figures.Print(output, "realtime_multiple_in_process", inProcessMultiple, "x");
         Figures.Print(output, "level_load_cold_shipped_ms", ShippedColdLoad(), "ms");
+        Figures.Print(output, "level_load_cold_shipped_build", Figures.PublishedBench() == null ? 0 : 1, "flag");
         var (multiple, levels, wall) = WholeProcess();
         Figures.Print(output, "realtime_multiple", multiple, "x");
         Figures.Print(output, "realtime_process_levels", levels, "levels");
