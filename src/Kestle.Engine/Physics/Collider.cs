@@ -93,8 +93,15 @@ public abstract class Collider : Component
     /// </summary>
     internal abstract string? BuildShapes(Vector3 scale, List<RigidBodyShape> shapes);
 
+    /// <summary>The shapes last built, kept for the collider's next time in the world.</summary>
+    internal ShapeCache ShapeCache { get; } = new();
+
     /// <summary>Rebuilds the simulation shapes after a change of size or centre.</summary>
-    protected void Rebuild() => World?.RebuildCollider(this);
+    protected void Rebuild()
+    {
+        ShapeCache.Forget();
+        World?.RebuildCollider(this);
+    }
 
     protected internal override void OnEnable() => Runtime.Physics.AddCollider(this);
 

@@ -186,7 +186,9 @@ public sealed class ObstacleSpawnerTests : IDisposable
         Assert.Equal(10, flung.Count);
         Assert.Contains(flung, c => c.From.X < 0f);
         Assert.Contains(flung, c => c.From.X > 0f);
-        Assert.Equal(10, velocities.Count);
+        // The cubes all show 2 and merge when they meet fast enough: one merged away before its first step is never seen moving.
+        Assert.All(Enumerable.Range(0, flung.Count).Where(i => !velocities.ContainsKey(i)), i => Assert.True(flung[i].Cube.Consumed));
+        Assert.True(velocities.Count >= 8, $"only {velocities.Count} cubes were seen flung");
         foreach (var (i, v) in velocities)
         {
             // From the left point the marker lies to the right, and the other way round; 400 over a 0.02 s step is 8 units a second.
