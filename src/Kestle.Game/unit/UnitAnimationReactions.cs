@@ -12,6 +12,7 @@ public sealed class UnitAnimationReactions : UnitControllerBase
     private float _pushUpStrength = 4f;
     private float _windTrailSpeed = 6f;
     private int _lastRank;
+    private bool _runEnded;
     private PlayerTrail? _trail;
     private readonly Action _onRankChanged;
 
@@ -23,21 +24,30 @@ public sealed class UnitAnimationReactions : UnitControllerBase
     /// <summary>Raised when the run ends in the dance at the finish.</summary>
     public SceneEvent DanceEvent { get; } = new();
 
+    public override void activate()
+    {
+        base.activate();
+        _runEnded = false;
+    }
+
     public override void deactivate()
     {
         base.deactivate();
         _vfxController?.stopWindTrailPS();
-        if (_playerBase is not Player player)
+        // The finish and the level controller both stop the unit: the run ends once.
+        if (_runEnded || _playerBase is not Player player)
         {
             return;
         }
         if (player.FinishPassed)
         {
+            _runEnded = true;
             _animationController?.AdditionalAnimations?.danceAnimation();
             DanceEvent.Invoke();
         }
         else if (player.Rank <= 0 && player.Trail?.RankSettings != null)
         {
+            _runEnded = true;
             fall(player);
             FellEvent.Invoke();
         }
