@@ -1,3 +1,5 @@
+using Kestle.Engine.Rendering;
+
 namespace Kestle.Game;
 
 /// <summary>
@@ -8,6 +10,8 @@ namespace Kestle.Game;
 public sealed class UnitAnimationReactions : UnitControllerBase
 {
     private RagdollPlayerModel? _ragdoll;
+    private BlobShadow? _runnerShadow;
+    private BlobShadow? _ragdollShadow;
     private float _pushStrength = 12f;
     private float _pushUpStrength = 4f;
     private float _windTrailSpeed = 6f;
@@ -105,6 +109,12 @@ public sealed class UnitAnimationReactions : UnitControllerBase
             return;
         }
         _ragdoll.activateRagdoll();
+        // The shadow goes with the body that falls, not with the spot where the runner stopped.
+        if (_runnerShadow != null && _ragdollShadow != null)
+        {
+            _runnerShadow.Enabled = false;
+            _ragdollShadow.Enabled = true;
+        }
         var back = -(_animationController?.VisualHolder ?? player.Transform).Forward;
         _ragdoll.addRagdollForce(back, _pushStrength, _pushUpStrength, ForceMode.VelocityChange);
     }
