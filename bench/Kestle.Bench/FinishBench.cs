@@ -2,9 +2,6 @@ using System.Diagnostics;
 using System.Numerics;
 using Kestle.App;
 using Kestle.Engine;
-using Kestle.Engine.Content;
-using Kestle.Engine.Mathematics;
-using Kestle.Engine.Paths;
 using Kestle.Engine.UI;
 using Kestle.Game;
 using Kestle.Game.UI;
@@ -12,12 +9,12 @@ using Kestle.Game.UI;
 namespace Kestle.Bench;
 
 /// <summary>
-/// The end of a level, headless, three levels in a row (the first is the cold one): the unit runs the
-/// road untouched into the finish and climbs the staircase while the checkpoints' piles burst; then the
-/// end-level menu waits with its claim button, and the claim pays out. A level without a finish of its
-/// own gets the shipped one at the end of its road. Frame CPU time of the climb (from entering the finish
-/// to the end of the climb), and bytes allocated (all threads) per frame in the climb, in the idle menu
-/// (its claim button shown) and in the payout.
+/// The end of a level, headless, three levels in a row (the first is the cold one): the built-in player
+/// runs the road into the finish and the unit climbs the staircase while the checkpoints' piles burst;
+/// then, the built-in player set aside, the end-level menu waits with its claim button, and a tap on it
+/// pays out. Frame CPU time of the climb (from entering the finish to the end of the climb), and bytes
+/// allocated (all threads) per frame in the climb, in the idle menu (its claim button shown) and in the
+/// payout.
 /// </summary>
 public static class FinishBench
 {
@@ -64,14 +61,14 @@ public static class FinishBench
         string data = Directory.CreateTempSubdirectory("kestle-bench-").FullName;
         try
         {
-            var options = HostOptions.Parse(["--headless", "--fresh", "--seed", "1", "--data-dir", data], out string error)
+            var options = HostOptions.Parse(["--headless", "--autoplay", "--fresh", "--seed", "1", "--data-dir", data], out string error)
                 ?? throw new InvalidOperationException(error);
             using var session = Session.Open(options, TextWriter.Null) ?? throw new InvalidOperationException("the content did not load");
             var rt = session.Runtime;
             var visits = new List<Visit>();
             for (int level = 0; level < Levels; level++)
             {
-                visits.Add(PlayOne(session, rt));
+                visits.Add(PlayOne(rt));
             }
             return visits;
         }
@@ -81,20 +78,17 @@ public static class FinishBench
         }
     }
 
-    private static Visit PlayOne(Session session, Runtime rt)
+    private static Visit PlayOne(Runtime rt)
     {
         var visit = new Visit();
         var game = Until(rt, () => GameController.Instance is { LevelSceneIsLoaded: true } g ? g : null);
-        Frames(rt, 10);
-        var finish = FinishOf(session, rt);
+        var finish = Until(rt, () => FinishOf(rt));
         bool climbing = false;
         finish.FinishEvent.AddListener(() => climbing = true);
         finish.ClimbEndedEvent.AddListener(_ => climbing = false);
-        var screen = rt.Input.ScreenSize;
-        Tap(rt, new Vector2(screen.X * 0.5f, screen.Y * 0.6f));
-
         var ui = game.UIManagerInstance!;
         int guard = 0;
+        // A lost run is restarted by the built-in player; the level's new finish is followed then.
         while (!finish.Ended && guard++ < FrameLimit)
         {
             bool measured = climbing;
@@ -107,7 +101,17 @@ public static class FinishBench
                 visit.ClimbUs.Add(us);
                 visit.ClimbBytes.Add(GC.GetTotalAllocatedBytes(true) - bytes);
             }
+            if (finish.IsDestroyed && FinishOf(rt) is { } again)
+            {
+                finish = again;
+                finish.FinishEvent.AddListener(() => climbing = true);
+                finish.ClimbEndedEvent.AddListener(_ => climbing = false);
+            }
         }
+        var player = rt.Input.Source;
+        rt.Input.Source = null;
+        // The built-in player may have been holding a drag when it was set aside.
+        rt.Input.SetPointer(false, rt.Input.PointerPosition);
         var menu = Until(rt, () => ui.EndLevelMenu is { ClaimButton.IsInteractive: true } m ? m : null);
         Frames(rt, 5);
         for (int i = 0; i < IdleFrames; i++)
@@ -130,25 +134,15 @@ public static class FinishBench
                 visit.PayoutBytes.Add(GC.GetTotalAllocatedBytes(true) - bytes);
             }
         }
+        rt.Input.Source = player;
         return visit;
     }
 
-    private static Finish FinishOf(Session session, Runtime rt)
+    private static Finish? FinishOf(Runtime rt)
     {
-        var scene = rt.Scenes.ActiveScene;
         var found = new List<Finish>();
-        scene.FindAll(found, includeInactive: false);
-        if (found.Count > 0)
-        {
-            return found[0];
-        }
-        var paths = new List<BezierPath>();
-        scene.FindAll(paths, includeInactive: false);
-        var road = paths[^1].Path;
-        var end = road.GetPointAtDistance(road.Length, EndOfPathInstruction.Stop);
-        var direction = road.GetDirectionAtDistance(road.Length, EndOfPathInstruction.Stop);
-        var template = (Template)session.Content.LoadAsset("templates/finish/finish.json", rt)!;
-        return template.Instantiate(rt, null, end, Rotations.LookRotation(new Vector3(direction.X, 0f, direction.Z)))!.GetComponent<Finish>()!;
+        rt.Scenes.ActiveScene.FindAll(found, includeInactive: false);
+        return found.Count > 0 ? found[0] : null;
     }
 
     private static T Until<T>(Runtime rt, Func<T?> found) where T : class

@@ -53,6 +53,8 @@ public static class FrameBench
         Figures.Print(output, "level_load_ms", Median(allLoads.Where(l => l.Visit > 1).Select(l => l.Ms)), "ms");
         Figures.Print(output, "session_open_ms", openMs, "ms");
         Figures.Print(output, "realtime_multiple_in_process", inProcessMultiple, "x");
+        Figures.Print(output, "level_load_cold_shipped_ms", ShippedColdLoad(), "ms");
+        Figures.Print(output, "level_load_cold_shipped_build", Figures.PublishedBench() == null ? 0 : 1, "flag");
         var (multiple, levels, wall) = WholeProcess();
         Figures.Print(output, "realtime_multiple", multiple, "x");
         Figures.Print(output, "realtime_process_levels", levels, "levels");
@@ -192,6 +194,56 @@ public static class FrameBench
             process.WaitForExit();
             double wall = watch.Elapsed.TotalSeconds;
             return (frames * (double)Host.HeadlessDelta / wall, levels, wall);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    /// <summary>The first level's cold load in a fresh process of this program published as the game ships (ahead-of-time code).</summary>
+    private static double ShippedColdLoad()
+    {
+        var info = Figures.ShippedBenchProcess("frame-cold");
+        info.RedirectStandardOutput = true;
+        info.RedirectStandardError = true;
+        using var process = Process.Start(info) ?? throw new InvalidOperationException("the benchmark did not start");
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginErrorReadLine();
+        string text = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        return double.TryParse(text.Trim(), System.Globalization.CultureInfo.InvariantCulture, out double ms) ? ms : double.NaN;
+    }
+
+    /// <summary>Plays from the start to the first level's first frame and prints how long that level's load took, in milliseconds.</summary>
+    public static int ColdLoad(TextWriter output)
+    {
+        string data = Directory.CreateTempSubdirectory("kestle-bench-").FullName;
+        try
+        {
+            var options = HostOptions.Parse(["--headless", "--fresh", "--seed", "1", "--data-dir", data], out string error)
+                ?? throw new InvalidOperationException(error);
+            using var session = Session.Open(options, TextWriter.Null) ?? throw new InvalidOperationException("the content did not load");
+            var rt = session.Runtime;
+            bool loaded = false;
+            rt.Scenes.SceneLoaded += _ => loaded = true;
+            double ms = 0;
+            for (int i = 0; i < 600; i++)
+            {
+                long start = Stopwatch.GetTimestamp();
+                rt.Frame(Host.HeadlessDelta);
+                if (loaded)
+                {
+                    // The loading frame, then the level's first frame.
+                    ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                    start = Stopwatch.GetTimestamp();
+                    rt.Frame(Host.HeadlessDelta);
+                    ms += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                    break;
+                }
+            }
+            output.WriteLine(ms.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture));
+            return 0;
         }
         finally
         {

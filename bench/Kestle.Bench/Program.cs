@@ -13,6 +13,9 @@ public static class Program
         {
             case "frame":
                 return FrameBench.Run(Console.Out, args.Contains("--allocs"));
+            case "frame-cold":
+                // The shipped-code process of the frame benchmark's cold level load.
+                return FrameBench.ColdLoad(Console.Out);
             case "tweens":
                 return TweenBench.Run();
             case "paths":

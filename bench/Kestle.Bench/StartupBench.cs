@@ -57,6 +57,8 @@ public static class StartupBench
         Figures.Print(output, "startup_first_level_built_s", built[built.Count / 2], "s", "0.###");
         Figures.Print(output, "startup_ratio_bare", first / window, "x", "0.##");
         Figures.Print(output, "startup_frames_to_first_level", frames, "frames");
+        // 0 when publishing failed and the built game stood in for the shipped one.
+        Figures.Print(output, "startup_shipped_build", Figures.PublishedGame() == null ? 0 : 1, "flag");
         return 0;
     }
 

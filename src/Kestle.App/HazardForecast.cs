@@ -32,6 +32,22 @@ public sealed class HazardForecast
 
     public int Count => _hazards.Count;
 
+    /// <summary>Whether <paramref name="t"/> is, or is part of, something a hazard's timeline moves.</summary>
+    public bool Moves(Transform t)
+    {
+        foreach (var hazard in _hazards)
+        {
+            foreach (var part in hazard.Parts)
+            {
+                if (!part.IsDestroyed && (part.Transform == t || part.Transform.IsChildOf(t) || t.IsChildOf(part.Transform)))
+                {
+                    return true;
+                }
+            }
+        }
+        return false;
+    }
+
     /// <summary>Finds the moving hazards of <paramref name="scene"/> and the solid parts each one moves.</summary>
     public void Collect(Scene scene)
     {

@@ -6,11 +6,13 @@ namespace Kestle.App;
 
 /// <summary>
 /// The trace's view of the player's movement events: a "jump" line when the walker leaves the ground,
-/// "land" when it comes down, "slowdown_start" and "slowdown_end" around a slow-down.
+/// "land" when it comes down, "slowdown_start" and "slowdown_end" around a slow-down, and "spawn" for
+/// every cube an obstacle spawner throws in.
 /// </summary>
 public sealed class HazardTrace
 {
     private readonly TraceWriter _trace;
+    private readonly List<ObstacleSpawner> _spawners = [];
 
     public HazardTrace(TraceWriter trace, PlayerWatch players)
     {
@@ -20,6 +22,12 @@ public sealed class HazardTrace
 
     private void Follow(Player? player)
     {
+        _spawners.Clear();
+        player?.Owner.Scene?.FindAll(_spawners, includeInactive: true);
+        foreach (var spawner in _spawners)
+        {
+            spawner.SpawnCallback.AddListener(() => Spawned(spawner));
+        }
         var movement = player?.ObserverController?.MovementController;
         if (movement == null)
         {
@@ -48,6 +56,26 @@ public sealed class HazardTrace
                 slowed = false;
                 _trace.WriteEvent("slowdown_end", json => json.WriteNumber("speed", Math.Round(movement.MovementSpeed, 3)));
             }
+        });
+    }
+
+    private void Spawned(ObstacleSpawner spawner)
+    {
+        var cube = spawner.LastSpawned;
+        if (cube == null)
+        {
+            return;
+        }
+        var p = cube.Transform.Position;
+        _trace.WriteEvent("spawn", json =>
+        {
+            json.WriteString("spawner", spawner.Owner.Name);
+            json.WriteNumber("value", cube.Value);
+            json.WriteStartArray("pos");
+            json.WriteNumberValue(MathF.Round(p.X, 2));
+            json.WriteNumberValue(MathF.Round(p.Y, 2));
+            json.WriteNumberValue(MathF.Round(p.Z, 2));
+            json.WriteEndArray();
         });
     }
 

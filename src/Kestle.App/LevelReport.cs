@@ -12,6 +12,7 @@ public sealed class LevelReport
     private readonly TextWriter _output;
     private GameController? _game;
     private long _levelStartFrame;
+    private readonly List<Finish> _finishes = [];
 
     public LevelReport(Runtime runtime, TextWriter output)
     {
@@ -41,12 +42,19 @@ public sealed class LevelReport
         }
     }
 
+    /// <summary>The multiplier the climb reached on the level's staircase; 0 when the level ended without a climb.</summary>
+    private int MultiplierReached()
+    {
+        _finishes.Clear();
+        _runtime.Scenes.ActiveScene.FindAll(_finishes, includeInactive: false);
+        return _finishes.Count > 0 && _finishes[0].Ended ? _finishes[0].MultiplierReached : 0;
+    }
+
     private void OnLevelEnded(bool won)
     {
         LevelsEnded++;
         int cash = _runtime.Prefs.GetInt(GameSettings.CASH_AMOUNT);
-        // No finish staircase yet: a level ends on no multiplier.
-        const int multiplier = 0;
+        int multiplier = won ? MultiplierReached() : 0;
         _output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"level {_runtime.Scenes.ActiveScene.BuildIndex} {(won ? "win" : "lose")} multiplier={multiplier} cash={cash} frames={_runtime.Time.FrameCount - _levelStartFrame}"));
         _output.Flush();

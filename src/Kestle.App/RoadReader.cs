@@ -11,8 +11,9 @@ namespace Kestle.App;
 /// The built-in player's eyes: it reads the level's own objects (numbered cubes, obstacles, gates,
 /// coins), places each on the road by its distance along it and its sideways offset, and picks the
 /// offset to run at: take the cubes of the player's value, keep clear of obstacles and of other cubes,
-/// pass the better gate, and pick up coins on the way. Once its lists have grown to a level's size, it
-/// allocates nothing.
+/// pass the better gate, and pick up coins on the way. Moving hazards it reads through their forecast:
+/// it keeps out of the spans they will fill when it gets to them. Once its lists have grown to a level's
+/// size, it allocates nothing.
 /// </summary>
 internal sealed class RoadReader(Runtime runtime)
 {
@@ -22,6 +23,9 @@ internal sealed class RoadReader(Runtime runtime)
     private const float Step = 0.2f;
     private const int GatherFrames = 30;
     private const int LooseFrames = 6;
+    private const float HazardHorizon = 1.6f;
+    private const float HazardPenalty = 50f;
+    private const float PlayerHeight = 2.1f;
 
     private enum Kind
     {
@@ -45,6 +49,8 @@ internal sealed class RoadReader(Runtime runtime)
     private readonly List<Thing> _things = [];
     private readonly List<Obstacle> _obstacles = [];
     private readonly List<PickableCash> _coins = [];
+    private readonly HazardForecast _hazards = new();
+    private readonly List<HazardForecast.Block> _blocks = new(64);
     private Scene? _scene;
     private int _frames;
     private float _target;
@@ -79,6 +85,7 @@ internal sealed class RoadReader(Runtime runtime)
             _starts.Add(Length);
             Length += spline.Path!.Path.Length;
         }
+        _hazards.Collect(scene);
         Gather(scene);
     }
 
@@ -89,9 +96,13 @@ internal sealed class RoadReader(Runtime runtime)
         return (index >= 0 ? _starts[index] : 0f) + follower.SplineDistance;
     }
 
-    /// <summary>The offset to steer to now, for a player <paramref name="distance"/> along the road at <paramref name="offset"/> with value <paramref name="value"/> (rank <paramref name="rank"/>).</summary>
-    public float Choose(float distance, float offset, int value, int rank, float bound)
+    /// <summary>
+    /// The offset to steer to now, for a player <paramref name="distance"/> along the road at <paramref name="offset"/>
+    /// with value <paramref name="value"/> (rank <paramref name="rank"/>), running at <paramref name="speed"/>.
+    /// </summary>
+    public float Choose(float distance, float offset, int value, int rank, float bound, float speed)
     {
+        ForecastHazards(distance, speed);
         _frames++;
         if (_frames % GatherFrames == 0 && _scene != null)
         {
@@ -136,7 +147,35 @@ internal sealed class RoadReader(Runtime runtime)
             float weight = 1f / (1f + MathF.Max(0f, ahead) / 8f);
             score += weight * worth;
         }
+        foreach (var block in _blocks)
+        {
+            if (c + PlayerRadius + Margin > block.Left && c - PlayerRadius - Margin < block.Right)
+            {
+                // What is about to be there counts most; what comes later leaves time to pick a side.
+                score -= HazardPenalty * (1f - block.Time / HazardHorizon);
+            }
+        }
         return score;
+    }
+
+    /// <summary>The spans across the road that moving hazards will fill when the player gets to them, measured from the road's middle.</summary>
+    private void ForecastHazards(float distance, float speed)
+    {
+        _blocks.Clear();
+        if (_hazards.Count == 0 || _splines.Count == 0)
+        {
+            return;
+        }
+        int i = _starts.Count - 1;
+        while (i > 0 && _starts[i] > distance)
+        {
+            i--;
+        }
+        var path = _splines[i].Path!.Path;
+        float d = distance - _starts[i];
+        var middle = path.GetPointAtDistance(d, EndOfPathInstruction.Stop);
+        var forward = path.GetDirectionAtDistance(d, EndOfPathInstruction.Stop);
+        _hazards.Forecast(middle, forward, speed, HazardHorizon, PlayerHeight, _blocks);
     }
 
     private static float Worth(in Thing thing, int value, int rank) => thing.Kind switch
@@ -156,7 +195,8 @@ internal sealed class RoadReader(Runtime runtime)
         scene.FindAll(_obstacles, includeInactive: false);
         foreach (var obstacle in _obstacles)
         {
-            if (obstacle.Consumed)
+            // A moving hazard is read through its forecast, not where it happened to stand.
+            if (obstacle.Consumed || _hazards.Moves(obstacle.Transform))
             {
                 continue;
             }

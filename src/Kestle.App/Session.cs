@@ -26,6 +26,7 @@ public sealed class Session : IDisposable
             _ = new GameTrace(runtime, _trace, Players);
             _ = new HazardTrace(_trace, Players);
             _ = new LookTrace(runtime, _trace, Players);
+            _ = new FinishTrace(runtime, _trace);
         }
         runtime.Scenes.ScenePopulated += ApplyStartValues;
     }

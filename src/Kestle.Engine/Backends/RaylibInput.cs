@@ -36,6 +36,7 @@ internal sealed class RaylibInput
     /// </summary>
     public bool Sample(InputState input)
     {
+        int presses = GlfwMouseHook.TakePresses();
         bool focused = Raylib.IsWindowFocused();
         if (!focused)
         {
@@ -48,7 +49,14 @@ internal sealed class RaylibInput
             return false;
         }
         _wasFocused = true;
-        input.SetPointer(Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.GetMousePosition());
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        var position = Raylib.GetMousePosition();
+        if (presses > 0 && !down)
+        {
+            // Pressed and let go within one poll: the input state keeps it as a click.
+            input.SetPointer(true, position);
+        }
+        input.SetPointer(down, position);
         for (int pressed = Raylib.GetKeyPressed(); pressed != 0; pressed = Raylib.GetKeyPressed())
         {
             if (s_byRaylib.TryGetValue((KeyboardKey)pressed, out var key))

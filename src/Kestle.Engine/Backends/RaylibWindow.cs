@@ -36,7 +36,11 @@ public sealed class RaylibWindow : IDisposable
         _nextFrame = Raylib.GetTime();
         _title = title;
         _renderer = new RaylibRenderer();
+        GlfwMouseHook.Install();
     }
+
+    /// <summary>Whether clicks pressed and let go within one poll of the window system are caught.</summary>
+    public bool CatchesInstantClicks => GlfwMouseHook.IsInstalled;
 
     /// <summary>The title bar's text; set only when it changes.</summary>
     public string Title

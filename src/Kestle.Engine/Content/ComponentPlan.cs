@@ -1,4 +1,3 @@
-using System.Linq.Expressions;
 using Kestle.Engine.Scenes;
 
 namespace Kestle.Engine.Content;
@@ -6,18 +5,17 @@ namespace Kestle.Engine.Content;
 /// <summary>One component of a planned object: how to make it, whether it starts enabled, and its fields and events.</summary>
 internal sealed class ComponentPlan
 {
-    private static readonly Dictionary<Type, Func<Component>> s_creators = [];
-    private static readonly Lock s_lock = new();
+    private readonly TypeMaker _maker;
 
     public ComponentPlan(Type type)
     {
         Type = type;
-        Create = Creator(type);
+        _maker = TypeMaker.For(type);
     }
 
     public Type Type { get; }
 
-    public Func<Component> Create { get; }
+    public Component Create() => (Component)_maker.Make();
 
     public bool? Enabled { get; set; }
 
@@ -37,18 +35,5 @@ internal sealed class ComponentPlan
         copy.References.AddRange(References.Select(r => r.Shift(offset)));
         copy.Events.AddRange(Events.Select(e => e.Shift(offset)));
         return copy;
-    }
-
-    public static Func<Component> Creator(Type type)
-    {
-        lock (s_lock)
-        {
-            if (!s_creators.TryGetValue(type, out var create))
-            {
-                create = Expression.Lambda<Func<Component>>(Expression.Convert(Expression.New(type), typeof(Component))).Compile();
-                s_creators[type] = create;
-            }
-            return create;
-        }
     }
 }

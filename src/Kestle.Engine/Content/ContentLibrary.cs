@@ -175,6 +175,13 @@ public sealed class ContentLibrary
     /// <summary>A material file names its shader properties: "colors" and "floats" map property names to values.</summary>
     private static void ReadMaterialProperties(Material material, JsonElement root, FieldCompiler binder)
     {
+        foreach (string table in (ReadOnlySpan<string>)["colors", "floats"])
+        {
+            if (root.TryGetProperty(table, out var t) && t.ValueKind != JsonValueKind.Object)
+            {
+                binder.Report("", table, "must be a JSON object of shader property names and values");
+            }
+        }
         if (root.TryGetProperty("colors", out var colors) && colors.ValueKind == JsonValueKind.Object)
         {
             foreach (var c in colors.EnumerateObject())

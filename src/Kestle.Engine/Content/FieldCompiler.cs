@@ -22,7 +22,6 @@ internal sealed class FieldCompiler(ContentLibrary library, Runtime runtime, str
     private const BindingFlags Members = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
     private static readonly Dictionary<(Type, string), MemberInfo?> s_members = [];
     private static readonly Lock s_membersLock = new();
-    private static readonly Dictionary<Type, Func<object>> s_creators = [];
 
     public int ErrorCount { get; private set; }
 
@@ -149,6 +148,16 @@ internal sealed class FieldCompiler(ContentLibrary library, Runtime runtime, str
 
     private bool TryConvert(JsonElement v, Type type, string objectPath, string field, out PlanValue? result, out string error)
     {
+        if (Nullable.GetUnderlyingType(type) is { } underlying)
+        {
+            if (v.ValueKind == JsonValueKind.Null)
+            {
+                result = PlanValue.Constant(null);
+                error = "";
+                return true;
+            }
+            type = underlying;
+        }
         if (typeof(SceneObject) == type || typeof(Transform) == type || typeof(Component).IsAssignableFrom(type))
         {
             return TryObjectRef(v, type, out result, out error);
@@ -164,9 +173,13 @@ internal sealed class FieldCompiler(ContentLibrary library, Runtime runtime, str
             var references = new List<FieldSetter>();
             var events = new List<EventPlan>();
             Compile(type, v, objectPath.Length == 0 ? field : $"{objectPath}.{field}", plain, references, events);
-            result = new NestedValue(NestedCreator(type), [.. plain, .. references], [.. events]);
+            result = new NestedValue(TypeMaker.For(type), [.. plain, .. references], [.. events]);
             error = "";
             return true;
+        }
+        if (typeof(Asset).IsAssignableFrom(type) && v.ValueKind == JsonValueKind.Object && v.TryGetProperty("type", out var inlineType))
+        {
+            return TryInlineAsset(v, inlineType, type, objectPath, out result, out error);
         }
         bool ok = TryConstant(v, type, out object? constant, out error);
         result = ok ? PlanValue.Constant(constant) : null;
@@ -175,21 +188,7 @@ internal sealed class FieldCompiler(ContentLibrary library, Runtime runtime, str
 
     private static bool IsConstantType(Type type) =>
         type.IsEnum || type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Vector4) || type == typeof(Quaternion) || type == typeof(Color)
-        || type == typeof(Mesh) || typeof(Asset).IsAssignableFrom(type) || Nullable.GetUnderlyingType(type) != null;
-
-    private static Func<object> NestedCreator(Type type)
-    {
-        lock (s_membersLock)
-        {
-            if (!s_creators.TryGetValue(type, out var create))
-            {
-                create = System.Linq.Expressions.Expression.Lambda<Func<object>>(
-                    System.Linq.Expressions.Expression.Convert(System.Linq.Expressions.Expression.New(type), typeof(object))).Compile();
-                s_creators[type] = create;
-            }
-            return create;
-        }
-    }
+        || type == typeof(Mesh) || typeof(Asset).IsAssignableFrom(type);
 
     /// <summary>A value every instance may share: numbers, strings, enums, vectors, colours, meshes and assets.</summary>
     private bool TryConstant(JsonElement v, Type type, out object? result, out string error)
@@ -265,16 +264,14 @@ internal sealed class FieldCompiler(ContentLibrary library, Runtime runtime, str
         }
         if (typeof(Asset).IsAssignableFrom(type))
         {
-            return v.ValueKind == JsonValueKind.Object && v.TryGetProperty("type", out var inlineType)
-                ? TryInlineAsset(v, inlineType, type, out result, out error)
-                : TryAsset(v, type, out result, out error);
+            return TryAsset(v, type, out result, out error);
         }
         error = $"{Describe(v)} does not fit a {type.Name}";
         return false;
     }
 
-    /// <summary>An asset written in place, <c>{"type": "ClassName", "fields": {...}}</c>: its own instance, not shared through a path.</summary>
-    private bool TryInlineAsset(JsonElement v, JsonElement typeName, Type wanted, out object? result, out string error)
+    /// <summary>An asset written in place, <c>{"type": "ClassName", "fields": {...}}</c>: each copy gets its own instance, none is shared through a path.</summary>
+    private bool TryInlineAsset(JsonElement v, JsonElement typeName, Type wanted, string objectPath, out PlanValue? result, out string error)
     {
         result = null;
         if (typeName.ValueKind != JsonValueKind.String)
@@ -292,14 +289,12 @@ internal sealed class FieldCompiler(ContentLibrary library, Runtime runtime, str
             error = $"{type.Name} is not a {wanted.Name}";
             return false;
         }
-        var asset = (Asset)NestedCreator(type)();
-        asset.ContentPath = file;
-        asset.Name = type.Name;
+        var plain = new List<FieldSetter>();
         if (v.TryGetProperty("fields", out var fields))
         {
-            Apply(asset, fields, type.Name);
+            Compile(type, fields, objectPath.Length == 0 ? type.Name : $"{objectPath}.{type.Name}", plain, [], []);
         }
-        result = asset;
+        result = new InlineAssetValue(TypeMaker.For(type), file, type.Name, [.. plain]);
         error = "";
         return true;
     }
@@ -509,7 +504,7 @@ internal sealed class FieldCompiler(ContentLibrary library, Runtime runtime, str
     private EventPlan? CompileEvent(Type type, MemberAccess access, ref object? prototype, JsonElement value, string objectPath, string field)
     {
         // Whether the class makes the event, and what it passes, is read off one instance made for the purpose.
-        prototype ??= typeof(Component).IsAssignableFrom(type) ? ComponentPlan.Creator(type)() : NestedCreator(type)();
+        prototype ??= Activator.CreateInstance(type)!;
         if (access.Get(prototype) is not SceneEventBase evt)
         {
             Report(objectPath, field, "the event is not created by its class");

@@ -11,5 +11,5 @@ internal sealed class FieldSetter(MemberAccess member, PlanValue value)
 
     /// <summary>Sets the value on <paramref name="target"/> and returns the target (a new box for a struct).</summary>
     public object Apply(object target, SceneObject[] objects) =>
-        member.Set!(target, value.Make(objects, value is NestedValue ? member.Get(target) : null));
+        member.Set(target, value.Make(objects, value is NestedValue ? member.Get(target) : null));
 }

@@ -28,37 +28,27 @@ internal abstract class PlanValue
 }
 
 /// <summary>A list or array made for each instance from its items' values.</summary>
-internal sealed class ListValue : PlanValue
+internal sealed class ListValue(ListValue.Maker make, bool array, PlanValue[] items) : PlanValue
 {
-    private static readonly Dictionary<(Type, bool), Func<int, IList>> s_makers = [];
+    private static readonly Dictionary<(Type, bool), Maker> s_makers = [];
     private static readonly Lock s_lock = new();
 
-    private readonly Func<int, IList> _make;
-    private readonly PlanValue[] _items;
-    private readonly bool _array;
+    private readonly PlanValue[] _items = items;
+    private readonly bool _array = array;
 
     public ListValue(Type itemType, bool array, PlanValue[] items)
+        : this(MakerFor(itemType, array), array, items)
     {
-        _items = items;
-        _array = array;
-        _make = Maker(itemType, array);
     }
 
     public override bool NeedsObjects => Array.Exists(_items, static i => i.NeedsObjects);
 
     public override PlanValue Shift(int offset) =>
-        NeedsObjects ? new ListValue(_make, _array, Array.ConvertAll(_items, i => i.Shift(offset))) : this;
-
-    private ListValue(Func<int, IList> make, bool array, PlanValue[] items)
-    {
-        _make = make;
-        _array = array;
-        _items = items;
-    }
+        NeedsObjects ? new ListValue(make, _array, Array.ConvertAll(_items, i => i.Shift(offset))) : this;
 
     public override object? Make(SceneObject[] objects, object? existing)
     {
-        var list = _make(_items.Length);
+        var list = make.New(_items.Length);
         for (int i = 0; i < _items.Length; i++)
         {
             var item = _items[i].Make(objects, null);
@@ -74,20 +64,40 @@ internal sealed class ListValue : PlanValue
         return list;
     }
 
-    private static Func<int, IList> Maker(Type itemType, bool array)
+    private static Maker MakerFor(Type itemType, bool array)
     {
         lock (s_lock)
         {
             if (!s_makers.TryGetValue((itemType, array), out var make))
             {
-                var count = Expression.Parameter(typeof(int), "count");
-                Expression body = array
-                    ? Expression.NewArrayBounds(itemType, count)
-                    : Expression.New(typeof(List<>).MakeGenericType(itemType).GetConstructor([typeof(int)])!, count);
-                make = Expression.Lambda<Func<int, IList>>(Expression.Convert(body, typeof(IList)), count).Compile();
+                make = new Maker(itemType, array);
                 s_makers[(itemType, array)] = make;
             }
             return make;
+        }
+    }
+
+    /// <summary>Makes empty lists or arrays of one item type: through reflection at first, then through a compiled constructor call.</summary>
+    internal sealed class Maker(Type itemType, bool array)
+    {
+        private Func<int, IList>? _compiled;
+        private int _uses;
+
+        public IList New(int count)
+        {
+            if (_compiled != null)
+            {
+                return _compiled(count);
+            }
+            if (++_uses == MemberAccess.CompileAfter)
+            {
+                var n = Expression.Parameter(typeof(int), "count");
+                Expression body = array
+                    ? Expression.NewArrayBounds(itemType, n)
+                    : Expression.New(typeof(List<>).MakeGenericType(itemType).GetConstructor([typeof(int)])!, n);
+                _compiled = Expression.Lambda<Func<int, IList>>(Expression.Convert(body, typeof(IList)), n).Compile();
+            }
+            return array ? Array.CreateInstance(itemType, count) : (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(itemType), count)!;
         }
     }
 }
@@ -96,16 +106,16 @@ internal sealed class ListValue : PlanValue
 /// A plain value (a range, a curve, nested settings) whose named fields are set on the present value or a
 /// new one, and whose events are bound to components of the instance.
 /// </summary>
-internal sealed class NestedValue(Func<object> create, FieldSetter[] setters, EventPlan[] events) : PlanValue
+internal sealed class NestedValue(TypeMaker maker, FieldSetter[] setters, EventPlan[] events) : PlanValue
 {
     public override bool NeedsObjects => events.Length > 0 || Array.Exists(setters, static s => s.Value.NeedsObjects);
 
     public override PlanValue Shift(int offset) =>
-        NeedsObjects ? new NestedValue(create, Array.ConvertAll(setters, s => s.Shift(offset)), Array.ConvertAll(events, e => e.Shift(offset))) : this;
+        NeedsObjects ? new NestedValue(maker, Array.ConvertAll(setters, s => s.Shift(offset)), Array.ConvertAll(events, e => e.Shift(offset))) : this;
 
     public override object? Make(SceneObject[] objects, object? existing)
     {
-        object target = existing ?? create();
+        object target = existing ?? maker.Make();
         foreach (var setter in setters)
         {
             target = setter.Apply(target, objects);
@@ -131,5 +141,21 @@ internal sealed class ObjectRefValue(int node, Type type) : PlanValue
     {
         var obj = objects[node];
         return type == typeof(SceneObject) ? obj : type == typeof(Transform) ? obj.Transform : obj.GetComponent(type);
+    }
+}
+
+/// <summary>An asset written in place in a file: a new instance with its fields set for every copy.</summary>
+internal sealed class InlineAssetValue(TypeMaker maker, string file, string name, FieldSetter[] setters) : PlanValue
+{
+    public override object? Make(SceneObject[] objects, object? existing)
+    {
+        var asset = (Asset)maker.Make();
+        asset.ContentPath = file;
+        asset.Name = name;
+        foreach (var setter in setters)
+        {
+            setter.Apply(asset, objects);
+        }
+        return asset;
     }
 }

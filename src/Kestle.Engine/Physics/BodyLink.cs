@@ -4,24 +4,47 @@ using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Kestle.Engine.Physics;
 
-/// <summary>One simulated body and what it stands for: a rigid body component, or a single still collider.</summary>
+/// <summary>
+/// One simulated body and what it stands for: a rigid body component, or a single still collider. The
+/// world keeps released links with their bodies and binds them again, so a pooled object that comes back
+/// into the world costs no allocation.
+/// </summary>
 internal sealed class BodyLink
 {
-    public BodyLink(JBody body, RigidBody? owner, Transform transform)
-    {
-        Body = body;
-        Owner = owner;
-        Transform = transform;
-        body.Tag = this;
-    }
+    public BodyLink(JBody body) => Body = body;
 
     public JBody Body { get; }
 
     /// <summary>The rigid body component, or null when this link carries one still collider.</summary>
-    public RigidBody? Owner { get; }
+    public RigidBody? Owner { get; private set; }
 
     /// <summary>The transform the body follows (still and kinematic) or drives (dynamic).</summary>
-    public Transform Transform { get; }
+    public Transform Transform { get; private set; } = null!;
+
+    /// <summary>Takes the link into use for <paramref name="owner"/> (or a still collider) at <paramref name="transform"/>, with no state of an earlier use.</summary>
+    public BodyLink Bind(RigidBody? owner, Transform transform)
+    {
+        Owner = owner;
+        Transform = transform;
+        Body.Tag = this;
+        Colliders.Clear();
+        JointPartners.Clear();
+        SyncedPosition = PreviousPosition = CurrentPosition = VelocityBeforeStep = Vector3.Zero;
+        SyncedRotation = PreviousRotation = CurrentRotation = Quaternion.Identity;
+        RestingPairs = 0;
+        Woke = false;
+        return this;
+    }
+
+    /// <summary>Out of use: it holds on to nothing of the scene.</summary>
+    public void Unbind()
+    {
+        Owner = null;
+        Transform = null!;
+        Body.Tag = null;
+        Colliders.Clear();
+        JointPartners.Clear();
+    }
 
     public List<Collider> Colliders { get; } = [];
 

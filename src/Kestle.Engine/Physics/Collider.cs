@@ -47,7 +47,14 @@ public abstract class Collider : Component
     public RigidBody? AttachedRigidBody => Link?.Owner;
 
     /// <summary>Whether the collider is in the physics world now (enabled, on an active object, with valid geometry).</summary>
-    public bool IsInWorld => Link != null;
+    public bool IsInWorld
+    {
+        get
+        {
+            World?.ResolveBorrowers();
+            return Link != null;
+        }
+    }
 
     /// <summary>World-space axis-aligned bounds of the volume.</summary>
     public (Vector3 Min, Vector3 Max) Bounds
@@ -86,8 +93,15 @@ public abstract class Collider : Component
     /// </summary>
     internal abstract string? BuildShapes(Vector3 scale, List<RigidBodyShape> shapes);
 
+    /// <summary>The shapes last built, kept for the collider's next time in the world.</summary>
+    internal ShapeCache ShapeCache { get; } = new();
+
     /// <summary>Rebuilds the simulation shapes after a change of size or centre.</summary>
-    protected void Rebuild() => World?.RebuildCollider(this);
+    protected void Rebuild()
+    {
+        ShapeCache.Forget();
+        World?.RebuildCollider(this);
+    }
 
     protected internal override void OnEnable() => Runtime.Physics.AddCollider(this);
 

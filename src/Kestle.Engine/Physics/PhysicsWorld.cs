@@ -19,10 +19,12 @@ public sealed partial class PhysicsWorld
     private readonly Runtime _runtime;
     private readonly World _world;
     private readonly List<BodyLink> _links = [];
-    private readonly Stack<JBody> _bodyPool = new();
+    private readonly Stack<BodyLink> _linkPool = new();
     private readonly Dictionary<ulong, Collider> _shapeOwners = [];
     private readonly List<RigidBodyShape> _shapeScratch = [];
+    private readonly List<Collider> _collidersScratch = [];
     private readonly List<(ulong, ulong)> _refusedPairs = [];
+    private readonly List<MeshCollider> _borrowers = [];
     private int _nextColliderId = 1;
     private float _lastStep = 0.02f;
 
@@ -78,6 +80,7 @@ public sealed partial class PhysicsWorld
         }
         _lastStep = dt;
         StepCount++;
+        ResolveBorrowers();
         SyncBeforeStep(dt);
         // With nothing in it the simulation would still scan its pair table.
         if (_links.Count > 0)
@@ -99,7 +102,7 @@ public sealed partial class PhysicsWorld
             return;
         }
         rb.World = this;
-        var link = new BodyLink(RentBody(), rb, rb.Transform);
+        var link = RentLink(rb, rb.Transform);
         rb.Link = link;
         InsertLink(link);
         _jointsPending = true;
@@ -111,7 +114,9 @@ public sealed partial class PhysicsWorld
             link.Body.Velocity = rb.Velocity.ToJ();
         }
         // Colliders that joined before their body stood alone until now.
-        foreach (var c in rb.Owner.GetComponentsInChildren<Collider>())
+        _collidersScratch.Clear();
+        rb.Owner.GetComponentsInChildren(_collidersScratch);
+        foreach (var c in _collidersScratch)
         {
             if (c.Link != null && NearestBody(c) == rb)
             {
@@ -119,6 +124,7 @@ public sealed partial class PhysicsWorld
                 AttachCollider(c);
             }
         }
+        _collidersScratch.Clear();
     }
 
     internal void RemoveBody(RigidBody rb)
@@ -129,19 +135,36 @@ public sealed partial class PhysicsWorld
             return;
         }
         rb.Link = null;
-        var colliders = link.Colliders.ToArray();
-        foreach (var c in colliders)
+        _collidersScratch.Clear();
+        _collidersScratch.AddRange(link.Colliders);
+        foreach (var c in _collidersScratch)
         {
             DetachCollider(c);
         }
         ReleaseLink(link);
-        foreach (var c in colliders)
+        // Colliders that stay live stand alone now; those going with the body (its object destroyed or
+        // switched off) are left out, rather than built as still volumes only to be taken down again.
+        foreach (var c in _collidersScratch)
         {
-            if (c.IsActiveAndEnabled)
+            if (c.IsActiveAndEnabled && LiveUpToRoot(c.Transform))
             {
                 AttachCollider(c);
             }
         }
+        _collidersScratch.Clear();
+    }
+
+    /// <summary>No object from here to the root is switched off or being destroyed (a tree going down reaches its children last).</summary>
+    private static bool LiveUpToRoot(Transform? t)
+    {
+        for (; t != null; t = t.Parent)
+        {
+            if (!t.Owner.ActiveSelf || t.Owner.IsDestroyed)
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     internal void AddCollider(Collider c)
@@ -291,13 +314,30 @@ public sealed partial class PhysicsWorld
     private void AttachCollider(Collider c)
     {
         var rb = NearestBody(c);
-        _shapeScratch.Clear();
-        var problem = c.BuildShapes(c.Transform.LossyScale, _shapeScratch);
-        if (problem != null)
+        if (c is MeshCollider mesh && TakeOverQueuedTwin(mesh, rb))
         {
-            _runtime.Log.Warning($"{c.GetType().Name} on '{c.Transform.Path}': {problem}; the collider stays out of the physics world.");
-            _shapeScratch.Clear();
             return;
+        }
+        var scale = c.Transform.LossyScale;
+        var relative = rb != null ? RelativePose(c.Transform, rb.Transform) : (Position: Vector3.Zero, Rotation: Quaternion.Identity);
+        _shapeScratch.Clear();
+        if (!c.ShapeCache.TryReuse(scale, rb != null, relative, _shapeScratch))
+        {
+            var problem = c.BuildShapes(scale, _shapeScratch);
+            if (problem != null)
+            {
+                _runtime.Log.Warning($"{c.GetType().Name} on '{c.Transform.Path}': {problem}; the collider stays out of the physics world.");
+                _shapeScratch.Clear();
+                return;
+            }
+            if (rb != null && (relative.Position != Vector3.Zero || relative.Rotation != Quaternion.Identity))
+            {
+                for (int i = 0; i < _shapeScratch.Count; i++)
+                {
+                    _shapeScratch[i] = new TransformedShape(_shapeScratch[i], relative.Position.ToJ(), JMatrix.CreateFromQuaternion(relative.Rotation.ToJ()));
+                }
+            }
+            c.ShapeCache.Keep(scale, rb != null, relative, _shapeScratch);
         }
         if (_shapeScratch.Count == 0)
         {
@@ -307,18 +347,10 @@ public sealed partial class PhysicsWorld
         if (rb != null)
         {
             link = rb.Link!;
-            var relative = RelativePose(c.Transform, rb.Transform);
-            for (int i = 0; i < _shapeScratch.Count; i++)
-            {
-                if (relative.Position != Vector3.Zero || relative.Rotation != Quaternion.Identity)
-                {
-                    _shapeScratch[i] = new TransformedShape(_shapeScratch[i], relative.Position.ToJ(), JMatrix.CreateFromQuaternion(relative.Rotation.ToJ()));
-                }
-            }
         }
         else
         {
-            link = new BodyLink(RentBody(), null, c.Transform);
+            link = RentLink(null, c.Transform);
             link.Body.MotionType = MotionType.Static;
             _links.Add(link);
             PlaceBody(link);
@@ -339,13 +371,71 @@ public sealed partial class PhysicsWorld
         ApplyMaterial(link);
     }
 
+    internal void BorrowRendererMeshLater(MeshCollider c) => _borrowers.Add(c);
+
+    /// <summary>Mesh colliders built from their triangles so far (a takeover builds none).</summary>
+    internal int MeshBuilds { get; set; }
+
+    /// <summary>Mesh colliders still without a mesh of their own take the drawn one, before anything needs their shapes.</summary>
+    internal void ResolveBorrowers()
+    {
+        if (_borrowers.Count == 0)
+        {
+            return;
+        }
+        for (int i = 0; i < _borrowers.Count; i++)
+        {
+            _borrowers[i].BorrowRendererMesh();
+        }
+        _borrowers.Clear();
+    }
+
+    /// <summary>
+    /// A road collider replaced by a new one on the same object (destroy, add, give the same mesh: what
+    /// a spline does when it takes over a follower's road) hands its triangles over instead of the new
+    /// one building thousands of them while the old ones are still in the world.
+    /// </summary>
+    private bool TakeOverQueuedTwin(MeshCollider c, RigidBody? rb)
+    {
+        var mesh = c.SharedMesh;
+        if (mesh == null)
+        {
+            return false;
+        }
+        var wanted = (mesh, mesh.Version, c.Transform.LossyScale, c.Center);
+        var components = c.Owner.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not MeshCollider { DestroyQueued: true, Link: { } link } twin || twin == c
+                || twin.BuiltFrom != wanted || link.Owner != rb)
+            {
+                continue;
+            }
+            DropPairsOf(twin);
+            link.Colliders[link.Colliders.IndexOf(twin)] = c;
+            c.Link = link;
+            foreach (var shape in twin.Shapes)
+            {
+                c.Shapes.Add(shape);
+                _shapeOwners[shape.ShapeId] = c;
+            }
+            twin.Shapes.Clear();
+            twin.Link = null;
+            c.TakeOverFrom(twin);
+            ApplyMaterial(link);
+            return true;
+        }
+        return false;
+    }
+
     private void DetachCollider(Collider c)
     {
         var link = c.Link!;
         DropPairsOf(c);
-        link.Body.RemoveShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+        // One by one: removing a batch through Jitter2's enumerable overload allocates on every call.
         foreach (var shape in c.Shapes)
         {
+            link.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
             _shapeOwners.Remove(shape.ShapeId);
         }
         c.Shapes.Clear();
@@ -388,24 +478,21 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private JBody RentBody()
-    {
-        if (_bodyPool.TryPop(out var body))
-        {
-            return body;
-        }
-        return _world.CreateRigidBody();
-    }
+    private BodyLink RentLink(RigidBody? owner, Transform transform) =>
+        (_linkPool.TryPop(out var link) ? link : new BodyLink(_world.CreateRigidBody())).Bind(owner, transform);
 
     private void ReleaseLink(BodyLink link)
     {
         DisconnectJointsOf(link);
         _links.Remove(link);
         var body = link.Body;
-        body.ClearShapes(MassInertiaUpdateMode.Preserve);
-        body.Tag = null;
+        if (body.Shapes.Count > 0)
+        {
+            body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        }
         body.MotionType = MotionType.Static;
-        _bodyPool.Push(body);
+        link.Unbind();
+        _linkPool.Push(link);
     }
 
     private static (Vector3 Position, Quaternion Rotation) RelativePose(Transform child, Transform body)

@@ -26,6 +26,9 @@ public sealed class TemplatePools
     public SceneObject? Spawn(Template template, Vector3 position, Quaternion rotation, Transform? parent = null) =>
         PoolFor(template)?.Spawn(position, rotation, parent);
 
+    /// <summary>A copy of <paramref name="template"/> under <paramref name="parent"/> at the template's local placement; null when none can be built.</summary>
+    public SceneObject? Spawn(Template template, Transform parent) => PoolFor(template)?.Spawn(parent);
+
     /// <summary>Builds copies ahead until <paramref name="count"/> are stored.</summary>
     public void Prewarm(Template template, int count) => PoolFor(template)?.Prewarm(count);
 

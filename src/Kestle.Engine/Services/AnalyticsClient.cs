@@ -18,6 +18,7 @@ public sealed class AnalyticsClient(string? path, Log log) : IDisposable
     private readonly ArrayBufferWriter<byte> _pending = new(4096);
     private readonly Utf8JsonWriter _json = new(Stream.Null);
     private FileStream? _file;
+    private bool _failing;
 
     /// <summary>Every event reported in this run, in order (for the trace and tests).</summary>
     public List<AnalyticsEvent> Reported { get; } = [];
@@ -51,10 +52,20 @@ public sealed class AnalyticsClient(string? path, Log log) : IDisposable
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                log.Warning($"{path}: could not write analytics events: {e.Message}");
+                if (!_failing)
+                {
+                    // Said once: the events wait in memory and go out with a later flush.
+                    _failing = true;
+                    log.Warning($"{path}: could not write analytics events ({e.Message}); they wait in memory for a later flush.");
+                }
                 _file?.Dispose();
                 _file = null;
                 return;
+            }
+            if (_failing)
+            {
+                _failing = false;
+                log.Info($"{path}: analytics events are written again.");
             }
         }
         _pending.ResetWrittenCount();

@@ -24,10 +24,10 @@ public sealed partial class Canvas
     /// </summary>
     internal void RoutePointer()
     {
-        Refresh();
         var input = Runtime.Input;
         Touch? touch = FindTouch(input);
         var position = touch?.Position ?? input.PointerPosition;
+        // The hit test lays the canvas out as it walks it.
         HitTest(position, out var under);
         SetHovered(touch == null && input.TouchCount > 0 ? null : under);
 

@@ -27,10 +27,15 @@ public sealed partial class Canvas
         {
             Store(own, new CanvasRect(0f, 0f, Size.X, Size.Y), Size);
         }
-        VisitContents(Owner, root, mode, point);
+        VisitContents(Owner, root, mode, point, hits: true);
     }
 
-    private void VisitContents(SceneObject obj, Frame frame, WalkMode mode, Vector2 point)
+    /// <summary>
+    /// Places <paramref name="obj"/>'s children and does the walk's work on it. A hit walk lays out
+    /// everything a layout walk does (outside a clipped rectangle it goes on placing, only without
+    /// testing), so a pointer routed through a hit test needs no layout pass of its own.
+    /// </summary>
+    private void VisitContents(SceneObject obj, Frame frame, WalkMode mode, Vector2 point, bool hits)
     {
         frame = ApplyGroup(obj, frame);
         var rect = RectOf(frame);
@@ -38,14 +43,14 @@ public sealed partial class Canvas
         {
             PaintGraphics(obj, rect, frame.Alpha, ScaleFactor * MathF.Abs(frame.Scale.Y));
         }
-        else if (mode == WalkMode.Hit && frame.Blocks && rect.Contains(point))
+        else if (mode == WalkMode.Hit && hits && frame.Blocks && rect.Contains(point))
         {
             HitGraphics(obj, frame.Interactable);
         }
         var clip = obj.GetComponent<RectTransform>() is { ClipChildren: true };
         if (clip && mode == WalkMode.Hit && !rect.Contains(point))
         {
-            return;
+            hits = false;
         }
         if (clip && mode == WalkMode.Paint)
         {
@@ -57,7 +62,7 @@ public sealed partial class Canvas
             var child = children.GetChild(i).Owner;
             if (child.ActiveSelf && !child.IsDestroyed)
             {
-                VisitContents(child, Place(child, frame), mode, point);
+                VisitContents(child, Place(child, frame), mode, point, hits);
             }
         }
         if (clip && mode == WalkMode.Paint)

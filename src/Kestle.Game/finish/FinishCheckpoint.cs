@@ -32,6 +32,7 @@ public sealed class FinishCheckpoint : KestleBehaviour
     private bool _isLast;
     private Finish? _finish;
     private bool _reportedNoPile;
+    private Material? _pileMaterial;
 
     public int Multiplier => _multiplier;
 
@@ -124,9 +125,12 @@ public sealed class FinishCheckpoint : KestleBehaviour
                     }
                     // The pile stands in rows across the step, centred, row upon row.
                     block.Transform.LocalPosition += new Vector3((column - (_blocksInRow - 1) * 0.5f) * _blockSpacing.X, row * _blockSpacing.Y, 0f);
-                    if (block.GetComponentInChildren<MeshRenderer>(includeInactive: true)?.Material is { } material)
+                    if (block.GetComponentInChildren<MeshRenderer>(includeInactive: true) is { SharedMaterial: { } shared } renderer)
                     {
-                        material.Color = _multiplierColor;
+                        // One painted copy for the whole pile: every block looks the same and they draw as one batch.
+                        _pileMaterial ??= shared.Clone();
+                        _pileMaterial.Color = _multiplierColor;
+                        renderer.SharedMaterial = _pileMaterial;
                     }
                 }
             }

@@ -123,7 +123,11 @@ public sealed class PlayerTrail : Component
                 _player.VCAMController?.switchToVcam(rankSettings.VCAM);
             }
         }
-        _debugLine = string.Create(CultureInfo.InvariantCulture, $"Rank: {rankSettings.Rank2048}");
+        // The debug line is written only in debug mode, so release play's rank changes make no text.
+        if (Runtime.IsDebug)
+        {
+            _debugLine = string.Create(CultureInfo.InvariantCulture, $"Rank: {rankSettings.Rank2048}");
+        }
         RankChangedEvent.Invoke();
     }
 
@@ -235,14 +239,14 @@ public sealed class PlayerTrail : Component
     private bool addPart()
     {
         var template = _settings?.TrailPartTemplate;
-        var obj = template?.Instantiate(Runtime, _holder);
+        var obj = template == null || _holder == null ? null : Runtime.Pools.Spawn(template, _holder);
         var part = obj?.GetComponent<PlayerTrailPart>();
         if (part == null)
         {
             Runtime.Log.Error($"{Transform.Path} ({nameof(PlayerTrail)}): TrailPartTemplate {template?.ContentPath ?? "(not set)"} builds no PlayerTrailPart; the trail has {_parts.Count} columns.");
             if (obj != null)
             {
-                Runtime.Destroy(obj);
+                Runtime.Pools.Release(obj);
             }
             return false;
         }

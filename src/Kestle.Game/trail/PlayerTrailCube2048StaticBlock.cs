@@ -1,4 +1,3 @@
-using System.Globalization;
 using Kestle.Engine.Pools;
 using Kestle.Engine.Rendering;
 using Kestle.Kit.Components;
@@ -71,7 +70,7 @@ public class PlayerTrailCube2048StaticBlock : KestleBehaviour, IAttachableTrailP
         {
             return;
         }
-        _text = string.IsNullOrEmpty(settings.RankText) ? string.Format(CultureInfo.InvariantCulture, "{0}", settings.Rank2048) : settings.RankText;
+        _text = settings.LabelText;
         for (int i = 0; i < _labels.Length; i++)
         {
             var label = _labels[i];
@@ -167,6 +166,9 @@ public class PlayerTrailCube2048StaticBlock : KestleBehaviour, IAttachableTrailP
         killTweens();
         base.destroyVirtual();
     }
+
+    /// <summary>Back to not attached, for a cube that leaves the trail without the throw (the value cube).</summary>
+    protected void markDetached() => _attached = false;
 
     protected void killTweens()
     {

@@ -2,7 +2,7 @@ namespace Kestle.Game;
 
 /// <summary>
 /// The cube on top of the front column, with the trail's value on all its faces. It spins once as it
-/// pops in; it is built and destroyed with each rank change, never pooled.
+/// pops in; each rank change takes a fresh one from the runtime's template pools and puts the old one back.
 /// </summary>
 public sealed class PlayerTrailCube2048StaticRankBlock : PlayerTrailCube2048StaticBlock
 {
@@ -17,6 +17,8 @@ public sealed class PlayerTrailCube2048StaticRankBlock : PlayerTrailCube2048Stat
             return;
         }
         _rotateTween.Kill();
+        // A cube back from the pool may have stopped mid-spin.
+        Visual.LocalRotation = Quaternion.Identity;
         _rotateTween = Visual.TweenRotateBy(new Vector3(0f, 360f, 0f), Trail?.Settings?.AttachDuration ?? 0.5f);
     }
 
@@ -25,7 +27,8 @@ public sealed class PlayerTrailCube2048StaticRankBlock : PlayerTrailCube2048Stat
         _rotateTween.Kill();
         _rotateTween = Tween.None;
         killTweens();
-        Runtime.Destroy(Owner);
+        markDetached();
+        Runtime.Pools.Release(Owner);
     }
 
     protected override void destroyVirtual()

@@ -9,7 +9,10 @@ namespace Kestle.Game;
 /// </summary>
 public sealed class PlayerTrailPart : KestleBehaviour, IAttachableTrailPart
 {
-    private RoutineHandle _attachRoutine;
+    private int _namedIndex = -1;
+    private int _attachNext = -1;
+    private int _attachEnd;
+    private double _attachWaitStart;
     private List<PlayerTrailCube2048StaticBlock> _blocks = [];
     private PlayerTrail? _trail;
     private PlayerTrailRankSettings? _rankSettings;
@@ -23,15 +26,21 @@ public sealed class PlayerTrailPart : KestleBehaviour, IAttachableTrailPart
     /// <summary>The column's cubes, bottom first (the value cube, on the front column, last).</summary>
     public IReadOnlyList<PlayerTrailCube2048StaticBlock> Blocks => _blocks;
 
-    /// <summary>Whether new cubes are still popping in.</summary>
-    public bool IsAttaching => !_attachRoutine.IsNone && Runtime.Routines.IsRunning(_attachRoutine);
+    /// <summary>Cubes are still popping in one after another.</summary>
+    public bool IsAttaching => _attachNext >= 0;
 
     private int columnIndex => _trail?.indexOf(this) ?? Transform.SiblingIndex;
 
     public void setTrail(PlayerTrail? trail)
     {
         _trail = trail;
-        Owner.Name = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"trailPart_{columnIndex}");
+        int index = columnIndex;
+        // A column back from the pool at the place it held keeps its name rather than making it again.
+        if (index != _namedIndex)
+        {
+            _namedIndex = index;
+            Owner.Name = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"trailPart_{index}");
+        }
     }
 
     public void setRank(int rank)
@@ -106,7 +115,7 @@ public sealed class PlayerTrailPart : KestleBehaviour, IAttachableTrailPart
     {
     }
 
-    /// <summary>Every cube leaves (static ones fly off, the value cube vanishes) and the column is destroyed.</summary>
+    /// <summary>Every cube leaves (static ones fly off, the value cube vanishes) and the column goes back to its pool.</summary>
     public void detach()
     {
         stopAttaching();
@@ -117,7 +126,7 @@ public sealed class PlayerTrailPart : KestleBehaviour, IAttachableTrailPart
             _blocks.RemoveAt(last);
             block.detach();
         }
-        Runtime.Destroy(Owner);
+        Runtime.Pools.Release(Owner);
     }
 
     /// <summary>Moves the column a step toward <paramref name="data"/> and turns it along the way there.</summary>
@@ -160,14 +169,14 @@ public sealed class PlayerTrailPart : KestleBehaviour, IAttachableTrailPart
         }
         var template = _trail.Settings?.Cube2048StaticRankBlockTemplate;
         var parent = _blocks.Count > 0 ? _blocks[^1].Transform.Parent ?? Transform : Transform;
-        var obj = template?.Instantiate(Runtime, parent);
+        var obj = template == null ? null : Runtime.Pools.Spawn(template, parent);
         var rankBlock = obj?.GetComponent<PlayerTrailCube2048StaticRankBlock>();
         if (rankBlock == null)
         {
             Runtime.Log.Error($"{Transform.Path} ({nameof(PlayerTrailPart)}): Cube2048StaticRankBlockTemplate {template?.ContentPath ?? "(not set)"} builds no PlayerTrailCube2048StaticRankBlock; the trail shows no value.");
             if (obj != null)
             {
-                Runtime.Destroy(obj);
+                Runtime.Pools.Release(obj);
             }
             return;
         }
@@ -208,6 +217,7 @@ public sealed class PlayerTrailPart : KestleBehaviour, IAttachableTrailPart
         }
     }
 
+    /// <summary>Pops in the cubes from <paramref name="first"/> on: one now, the next after the settings' delay, and so on.</summary>
     private void attachBlocks(int first)
     {
         stopAttaching();
@@ -215,32 +225,42 @@ public sealed class PlayerTrailPart : KestleBehaviour, IAttachableTrailPart
         {
             return;
         }
-        _attachRoutine = StartRoutine(attachRoutine(first, _blocks.Count));
+        _attachNext = first;
+        _attachEnd = _blocks.Count;
+        attachNextBlock();
     }
 
-    private IEnumerator<object?> attachRoutine(int first, int end)
+    // Counted each frame rather than run as a timed routine: a rank change then costs no allocation.
+    protected override void Update()
     {
+        if (_attachNext < 0)
+        {
+            return;
+        }
         float delay = _trail?.Settings?.AnimationBlocksDelay ?? 0.1f;
-        var wait = Wait.ForSeconds(delay);
-        for (int i = first; i < end && i < _blocks.Count; i++)
+        if (Runtime.Time.TimeAsDouble >= _attachWaitStart + delay)
         {
-            var block = _blocks[i];
-            if (_rankSettings != null)
-            {
-                block.setRank(_rankSettings.Rank);
-            }
-            block.attach();
-            yield return wait;
+            attachNextBlock();
         }
-        _attachRoutine = RoutineHandle.None;
     }
 
-    private void stopAttaching()
+    private void attachNextBlock()
     {
-        if (!_attachRoutine.IsNone)
+        int i = _attachNext;
+        if (i >= _attachEnd || i >= _blocks.Count)
         {
-            StopRoutine(_attachRoutine);
-            _attachRoutine = RoutineHandle.None;
+            _attachNext = -1;
+            return;
         }
+        var block = _blocks[i];
+        if (_rankSettings != null)
+        {
+            block.setRank(_rankSettings.Rank);
+        }
+        block.attach();
+        _attachNext = i + 1;
+        _attachWaitStart = Runtime.Time.TimeAsDouble;
     }
+
+    private void stopAttaching() => _attachNext = -1;
 }

@@ -131,6 +131,17 @@ public sealed class HostileContentTests
         Assert.Contains(c.Errors, e => e.StartsWith("No level of the build (3) can be played", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("\"colors\":5")]
+    [InlineData("\"floats\":[1]")]
+    public void A_material_whose_property_table_is_no_object_says_so(string table)
+    {
+        using var c = new ContentFolder();
+        c.Write("materials/m.json", $$$"""{"version":1,"type":"Material",{{{table}}}}""");
+        Assert.NotNull(c.Library().LoadAsset("materials/m.json", c.Runtime));
+        Assert.Contains(c.Errors, e => e.Contains("must be a JSON object of shader property names", StringComparison.Ordinal));
+    }
+
     public static TheoryData<string, string> WrongKinds()
     {
         var data = new TheoryData<string, string>();

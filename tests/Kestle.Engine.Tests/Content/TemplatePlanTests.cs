@@ -4,6 +4,19 @@ using Kestle.Engine.Scenes;
 
 namespace Kestle.Engine.Tests.Content;
 
+public sealed class Spans : Component
+{
+    public Span _one;
+    public List<Span> _many = [];
+    public Span? _maybe;
+
+    public struct Span
+    {
+        public float From;
+        public float To;
+    }
+}
+
 public sealed class TemplatePlanTests
 {
     private const string Cube = """
@@ -74,6 +87,39 @@ public sealed class TemplatePlanTests
         rightMeter.onLap.Invoke(1);
         Assert.Equal(["lap 1"], rightMeter._next!.Heard);
         Assert.Empty(leftMeter._next!.Heard);
+    }
+
+    [Fact]
+    public void Plain_struct_values_are_set_in_every_copy_before_and_after_their_setters_are_compiled()
+    {
+        var (c, template) = Load("""
+            {"version":1,"template":{"name":"Spans","components":[{"type":"Spans","fields":{
+              "_one":{"To":3},"_many":[{"From":1,"To":2},{"To":5}],"_maybe":{"From":4}}}]}}
+            """);
+        using var _ = c;
+        for (int i = 0; i < 4 * MemberAccess.CompileAfter; i++)
+        {
+            var spans = template.Instantiate(c.Runtime)!.GetComponent<Spans>()!;
+            Assert.Equal((0f, 3f), (spans._one.From, spans._one.To));
+            Assert.Equal([(1f, 2f), (0f, 5f)], spans._many.Select(s => (s.From, s.To)));
+            Assert.Equal(4f, spans._maybe!.Value.From);
+        }
+        Assert.Empty(c.Errors);
+    }
+
+    [Fact]
+    public void An_asset_written_in_place_is_a_new_instance_for_every_copy()
+    {
+        var (c, template) = Load("""
+            {"version":1,"template":{"name":"Cube","components":[{"type":"Speedometer","fields":{"_tuning":{"type":"Tuning","fields":{"_steps":9}}}}]}}
+            """);
+        using var _ = c;
+        var copies = Enumerable.Range(0, 3).Select(_ => template.Instantiate(c.Runtime)!.GetComponent<Speedometer>()!._tuning!).ToList();
+        Assert.All(copies, t => Assert.Equal((9, -9.81f, "templates/cube.json"), (t._steps, t._gravity, t.ContentPath)));
+        copies[0]._steps = 1;
+        Assert.Equal(9, copies[1]._steps);
+        Assert.Equal(3, copies.Distinct().Count());
+        Assert.Empty(c.Errors);
     }
 
     [Fact]

@@ -130,6 +130,29 @@ public sealed class CanvasLayoutTests
     }
 
     [Fact]
+    public void A_hit_test_lays_out_everything_a_layout_pass_does_even_inside_a_clip_the_point_misses()
+    {
+        var s = new UiScene();
+        var view = s.Add("View", new Vector2(0.5f), Vector2.Zero, new Vector2(400f, 400f));
+        var content = s.Add("Content", new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(400f, 1000f), view.Owner, pivot: new Vector2(0.5f, 1f));
+        var scroll = view.Owner.AddComponent<ScrollRect>();
+        scroll.Content = content;
+        var row = s.Add("Row", new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(400f, 100f), content.Owner);
+        var outside = s.Add("Outside", new Vector2(0f), new Vector2(60f, 60f), new Vector2(100f, 100f));
+        scroll.VerticalNormalizedPosition = 1f;
+        s.Canvas.Refresh();
+
+        scroll.VerticalNormalizedPosition = 0f;
+        outside.AnchoredPosition = new Vector2(200f, 60f);
+        s.Canvas.HitTest(new Vector2(5f, 5f), out _);
+        var afterHit = (content.Rect, row.Rect, outside.Rect);
+        s.Canvas.Refresh();
+
+        Assert.Equal((content.Rect, row.Rect, outside.Rect), afterHit);
+        Assert.Equal(view.Rect.Min.Y, content.Rect.Min.Y, 2);
+    }
+
+    [Fact]
     public void The_world_point_the_camera_looks_at_lands_on_the_canvas_centre()
     {
         var s = new UiScene(1280f, 720f);

@@ -65,4 +65,30 @@ public sealed class HostFaultTests : IDisposable
         Assert.Equal(0, code);
         Assert.Contains("the saved progress is damaged", errors, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void A_game_whose_levels_all_lack_a_road_exits_1_with_the_reason()
+    {
+        string content = Path.Combine(_dir, "content");
+        foreach (string file in Directory.GetFiles(PlaySession.ContentDir, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(content, Path.GetRelativePath(PlaySession.ContentDir, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        foreach (string level in Directory.GetFiles(Path.Combine(content, "scenes"), "Level_*.json"))
+        {
+            var scene = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(level))!;
+            var objects = scene["objects"]!.AsArray();
+            foreach (var road in objects.Where(o => (string?)o!["name"] == "Road").ToList())
+            {
+                objects.Remove(road);
+            }
+            File.WriteAllText(level, scene.ToJsonString());
+        }
+        var (code, _, errors) = Run("--data-dir", Path.Combine(_dir, "data"), "--content-dir", content, "--autoplay", "--max-frames", "100000");
+        Assert.Equal(1, code);
+        Assert.Contains("it has no road", errors, StringComparison.Ordinal);
+        Assert.Contains($"Kestle: no level in {content} can be played", errors, StringComparison.Ordinal);
+    }
 }

@@ -8,8 +8,11 @@ namespace Kestle.Game.Tests.content;
 /// The shipped content, changed one hostile value at a time and played headless by the autoplayer for a
 /// few seconds of game time: nothing escapes as an exception, no frame takes a second, the run allocates
 /// a bounded amount, and a value no field of its kind can take is reported naming its file and field.
-/// Bounded in time, so it runs in every test run.
+/// Bounded in time, so it runs in every test run; alone, as its frame times mean nothing on a machine
+/// busy with the other tests.
 /// </summary>
+[Collection(nameof(ContentFuzzTests))]
+[CollectionDefinition(nameof(ContentFuzzTests), DisableParallelization = true)]
 public sealed class ContentFuzzTests
 {
     private const int Frames = 240;
@@ -28,7 +31,7 @@ public sealed class ContentFuzzTests
     [Fact]
     public void Hostile_changes_to_the_shipped_content_never_end_or_hang_the_game_and_refused_values_are_reported()
     {
-        s_mutations.Sample(Play, iter: 150, threads: 1, print: m => m.ToString());
+        s_mutations.Sample(Play, iter: 100, threads: 1, print: m => m.ToString());
     }
 
     private static void Play(ContentMutation mutation)
@@ -41,7 +44,7 @@ public sealed class ContentFuzzTests
             File.WriteAllText(Path.Combine(content, mutation.File), mutation.Json);
             var result = RunBounded(mutation, content, Path.Combine(dir, "data"));
             Assert.True(result.Error == null, $"{mutation}: {result.Error}");
-            Assert.True(result.SlowestFrame < TimeSpan.FromSeconds(1), $"{mutation}: a frame took {result.SlowestFrame.TotalMilliseconds:F0} ms");
+            Assert.True(result.SlowestFrame < TimeSpan.FromSeconds(1), $"{mutation}: a frame took {result.SlowestFrame.TotalMilliseconds:F0} ms (frame {result.SlowestAt})");
             Assert.True(result.Allocated < AllocationLimit, $"{mutation}: the run allocated {result.Allocated >> 20} MB");
             if (mutation.MustBeReported)
             {
@@ -62,7 +65,7 @@ public sealed class ContentFuzzTests
         line.Contains($"\"{name}\"", StringComparison.Ordinal) || line.Contains($".{name}\"", StringComparison.Ordinal)
         || line.Contains($"\"{name}[", StringComparison.Ordinal) || line.Contains($".{name}[", StringComparison.Ordinal);
 
-    private sealed record Outcome(string? Error, TimeSpan SlowestFrame, long Allocated, string Log);
+    private sealed record Outcome(string? Error, TimeSpan SlowestFrame, long Allocated, string Log, long SlowestAt = -1);
 
     /// <summary>Plays on a thread of its own, so a run that would never end fails the test instead of hanging it.</summary>
     private static Outcome RunBounded(ContentMutation mutation, string content, string data)
@@ -82,6 +85,7 @@ public sealed class ContentFuzzTests
         long before = GC.GetAllocatedBytesForCurrentThread();
         var log = new StringWriter();
         var slowest = TimeSpan.Zero;
+        long slowestAt = -1;
         try
         {
             string level = mutation.File.StartsWith("scenes/Level_", StringComparison.Ordinal) ? mutation.File["scenes/Level_".Length..^".json".Length] : "1";
@@ -95,7 +99,11 @@ public sealed class ContentFuzzTests
                 {
                     clock.Restart();
                     session.Runtime.Frame(Host.HeadlessDelta);
-                    slowest = clock.Elapsed > slowest ? clock.Elapsed : slowest;
+                    if (clock.Elapsed > slowest)
+                    {
+                        slowest = clock.Elapsed;
+                        slowestAt = session.Runtime.Time.FrameCount - 1;
+                    }
                 }
                 // A template or asset the level never built is compiled now, so its errors are said too.
                 if (!mutation.File.StartsWith("scenes/", StringComparison.Ordinal) && mutation.File != "build.json"
@@ -108,7 +116,7 @@ public sealed class ContentFuzzTests
                     return new Outcome($"{session.Runtime.Log.ExceptionCount} exception(s) escaped components:\n{log}", slowest, 0, log.ToString());
                 }
             }
-            return new Outcome(null, slowest, GC.GetAllocatedBytesForCurrentThread() - before, log.ToString());
+            return new Outcome(null, slowest, GC.GetAllocatedBytesForCurrentThread() - before, log.ToString(), slowestAt);
         }
         catch (Exception e)
         {

@@ -23,6 +23,8 @@ internal sealed class FinishRig : IDisposable
         Library = new ContentLibrary(PlaySession.ContentDir, Runtime.Log, [typeof(Finish).Assembly]);
         Runtime.Physics.Layers.Define("Player");
         Runtime.Physics.Layers.Define("DynamicProps");
+        Runtime.Physics.Layers.Define("Obstacle");
+        Runtime.Physics.Layers.Define("Trigger");
         Library.LayerByName = Runtime.Physics.Layers.NameToLayer;
         var template = (Template)Library.LoadAsset("templates/finish/finish.json", Runtime)!;
         Root = template.Instantiate(Runtime, null, new Vector3(0f, 0f, 20f), Quaternion.Identity)!;

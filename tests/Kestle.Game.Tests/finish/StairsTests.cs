@@ -20,6 +20,8 @@ public sealed class StairsTests
             Library = new ContentLibrary(PlaySession.ContentDir, Runtime.Log, [typeof(StairsBuilder).Assembly]);
             Runtime.Physics.Layers.Define("Player");
             Runtime.Physics.Layers.Define("DynamicProps");
+            Runtime.Physics.Layers.Define("Obstacle");
+            Runtime.Physics.Layers.Define("Trigger");
             Library.LayerByName = Runtime.Physics.Layers.NameToLayer;
             Holder = Runtime.CreateObject("Holder").Transform;
             Builder = build(configure);

@@ -30,7 +30,9 @@ public sealed class PlayerTrailRankTests
 
         Assert.Equal(front, rig.Trail.Parts);
         Assert.Equal([2, 1], heights(rig));
-        Assert.All(behind, p => Assert.True(p.IsDestroyed));
+        // The removed columns went back to their pool, out of the scene.
+        Assert.All(behind, p => Assert.False(p.Owner.ActiveInHierarchy));
+        Assert.All(behind, p => Assert.False(rig.Runtime.Pools.IsSpawned(p.Owner)));
         Assert.Equal(2, rig.Holder.ChildCount);
         Assert.Empty(rig.Complaints);
     }

@@ -121,7 +121,8 @@ public sealed class TrailBlockTests
         Assert.Empty(rig.Trail.Parts);
         Assert.Equal(0, rig.Holder.ChildCount);
         Assert.Equal(4, rig.Flying().Count);
-        Assert.True(value.IsDestroyed);
+        Assert.False(value.Owner.ActiveInHierarchy);
+        Assert.False(rig.Runtime.Pools.IsSpawned(value.Owner));
         Assert.Equal(0, rig.StaticPool.SpawnedCount);
         Assert.Equal(4, rig.StaticPool.AvailableCount);
         Assert.Empty(rig.Complaints);

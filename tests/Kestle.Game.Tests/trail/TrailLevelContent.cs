@@ -21,6 +21,8 @@ internal sealed class TrailLevelContent : IDisposable
         var trail = template["template"]!["children"]!.AsArray().First(o => (string?)o!["name"] == "PlayerTrail")!;
         trail["components"]![0]!["fields"]!["_initialSettings"] = initialRank;
         File.WriteAllText(rig, template.ToJsonString());
+        // The tests let the unit run unsteered: the moving hazards would take its ranks.
+        ContentWithoutHazards.StripHazards(Root);
     }
 
     public string Root { get; }

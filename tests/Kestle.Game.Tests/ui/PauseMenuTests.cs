@@ -98,4 +98,13 @@ public sealed class PauseMenuTests
         Assert.True(Menu(s).IsOpen);
         Assert.True(s.Runtime.Time.Frozen);
     }
+
+    [Fact]
+    public void Paused_frames_allocate_nothing()
+    {
+        using var s = Playing();
+        s.Press(Key.Escape);
+        s.Frames(30);
+        Assert.Equal(0, LeastAllocated(() => s.Frames(30)));
+    }
 }
