@@ -11,8 +11,10 @@ namespace Kestle.Engine.Physics;
 
 /// <summary>
 /// The physics of one runtime: rigid bodies and colliders, layers, queries, and the trigger and
-/// collision reports delivered after each fixed step. Steps run single-threaded so that a run repeats
-/// exactly. Each runtime makes its own (<c>Runtime.Physics</c>) and steps it at every fixed step.
+/// collision reports delivered after each fixed step. Steps run single-threaded with the simulation's
+/// deterministic solver, so that a run repeats exactly in another process too (the regular solver's
+/// order of contacts differs from one process to the next, and a replay drifts apart within a level).
+/// Each runtime makes its own (<c>Runtime.Physics</c>) and steps it at every fixed step.
 /// </summary>
 public sealed partial class PhysicsWorld
 {
@@ -28,10 +30,13 @@ public sealed partial class PhysicsWorld
     private int _nextColliderId = 1;
     private float _lastStep = 0.02f;
 
+    /// <summary>The solver every world of ours uses; the bare yardstick of the benchmarks uses it too.</summary>
+    internal const SolveMode Solver = SolveMode.Deterministic;
+
     internal PhysicsWorld(Runtime runtime)
     {
         _runtime = runtime;
-        _world = new World { SolveMode = SolveMode.Regular, CcdIterations = 1 };
+        _world = new World { SolveMode = Solver, CcdIterations = 1 };
         _world.BroadPhaseFilter = new TriggerFilter(this);
         PrewarmPairs();
         InitQueries();
