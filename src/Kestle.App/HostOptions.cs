@@ -113,7 +113,7 @@ public sealed class HostOptions
             RecordPath = result.GetValue(line.Record),
             ReplayPath = result.GetValue(line.Replay),
         };
-        if (o.ReplayPath != null && line.SetByRecording.FirstOrDefault(option => result.GetResult(option) != null) is { } clash)
+        if (o.ReplayPath != null && line.SetByRecording.FirstOrDefault(option => result.GetResult(option) is { Implicit: false }) is { } clash)
         {
             error = $"option {clash.Name} cannot be given with --replay: the recording holds how the run starts and what it is fed";
             return null;
