@@ -14,7 +14,7 @@ namespace Kestle.App;
 public sealed class ContentReload(Session session)
 {
     private const string LineKey = "reload:";
-    private const int LineWidth = 60;
+    private const int LineWidth = 52;
     private readonly List<string> _shown = [];
 
     /// <summary>The problems on screen from the last reload that failed; empty after one that worked.</summary>
