@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Kestle.Engine;
 using Kestle.Engine.Content;
 using Kestle.Engine.Logging;
@@ -23,6 +24,7 @@ public sealed class ContentReload(Session session)
     /// <summary>Reloads; true when the fresh content now plays.</summary>
     public bool Run()
     {
+        long began = Stopwatch.GetTimestamp();
         var rt = session.Runtime;
         var scenes = rt.Scenes;
         var old = (ContentSceneSource)scenes.Source!;
@@ -67,7 +69,7 @@ public sealed class ContentReload(Session session)
             GameController.Instance?.UIManagerInstance?.resetAllMenu(true);
             scenes.LoadScene(level);
         }
-        rt.Log.Info($"Reloaded {name} from {library.Root}.", LogColor.Green);
+        rt.Log.Info($"Reloaded {name} from {library.Root} ({Stopwatch.GetElapsedTime(began).TotalMilliseconds:F0} ms).", LogColor.Green);
         return true;
     }
 

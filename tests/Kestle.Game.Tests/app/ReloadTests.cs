@@ -9,7 +9,11 @@ namespace Kestle.Game.Tests.app;
 /// <summary>
 /// A designer edits a level file while the game runs: the level restarts from the edited file, the saved
 /// progress stays as it was, and an edit with errors shows them and leaves the level playing as it was.
+/// The designer is promised the change within a second of saving, so these run alone, after the
+/// parallel tests, on a machine they do not share.
 /// </summary>
+[Collection(nameof(ReloadTests))]
+[CollectionDefinition(nameof(ReloadTests), DisableParallelization = true)]
 public sealed class ReloadTests : IDisposable
 {
     private const string Level = "scenes/Level_1.json";
