@@ -9,7 +9,8 @@ namespace Kestle.Bench;
 /// Boxes dropped onto a floor and stepped at 50 Hz, once through our physics world (components, pose
 /// write-back, reports) and once on a bare simulation world with the same bodies and surface values, so
 /// the adapter's own cost shows: 500 boxes over 10 s of game time step by step, then 500 and 2000 boxes
-/// over several passes as ratios of ours to bare, moving and at rest.
+/// over several passes as ratios of ours to bare, moving and at rest. Both worlds use the deterministic
+/// solver a replay needs; a bare world on the regular solver beside them shows what that costs.
 /// </summary>
 public static class PhysicsBench
 {
@@ -54,6 +55,8 @@ public static class PhysicsBench
         var rawMoving = new List<double>();
         var oursRest = new List<double>();
         var rawRest = new List<double>();
+        var solverMoving = new List<double>();
+        var solverRest = new List<double>();
         long worstAlloc = 0;
         long worstBare = 0;
         int awakeLeft = 0;
@@ -61,6 +64,9 @@ public static class PhysicsBench
         {
             var ours = PassOurs(boxes);
             var raw = PassRaw(boxes);
+            var regular = PassRaw(boxes, regularSolver: true);
+            solverMoving.Add(raw.MovingUs / regular.MovingUs);
+            solverRest.Add(raw.RestUs / regular.RestUs);
             moving.Add(ours.MovingUs / raw.MovingUs);
             rest.Add(ours.RestUs / raw.RestUs);
             oursMoving.Add(ours.MovingUs);
@@ -79,6 +85,8 @@ public static class PhysicsBench
         Figures.Print(o, $"physics_bare_{boxes}_moving_us", Median(rawMoving), "us");
         Figures.Print(o, $"physics_ours_{boxes}_rest_us", Median(oursRest), "us");
         Figures.Print(o, $"physics_bare_{boxes}_rest_us", Median(rawRest), "us");
+        Figures.Print(o, $"physics_deterministic_over_regular_{boxes}_moving", Median(solverMoving), "x", "0.###");
+        Figures.Print(o, $"physics_deterministic_over_regular_{boxes}_rest", Median(solverRest), "x", "0.###");
         Figures.Print(o, $"physics_ours_{boxes}_worst_step_bytes", worstAlloc, "B");
         Figures.Print(o, $"physics_bare_{boxes}_worst_step_bytes", worstBare, "B");
         Figures.Print(o, $"physics_{boxes}_awake_after_settling", awakeLeft, "bodies");
@@ -102,9 +110,9 @@ public static class PhysicsBench
         return TimePass(() => world.Step(Dt), () => world.AwakeBodyCount);
     }
 
-    private static Pass PassRaw(int boxes)
+    private static Pass PassRaw(int boxes, bool regularSolver = false)
     {
-        using var bare = new BareBoxDrop(Layout(boxes), new Vector3(60f, 1f, 60f), Dt);
+        using var bare = new BareBoxDrop(Layout(boxes), new Vector3(60f, 1f, 60f), Dt, regularSolver);
         return TimePass(bare.Step, () => bare.ActiveBodies);
     }
 

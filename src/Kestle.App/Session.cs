@@ -25,6 +25,7 @@ public sealed class Session : IDisposable
             _trace = new TraceWriter(runtime, TraceStream(runtime, options.TracePath));
             _ = new GameTrace(runtime, _trace, Players);
             _ = new HazardTrace(_trace, Players);
+            _ = new LookTrace(runtime, _trace, Players);
             _ = new FinishTrace(runtime, _trace);
         }
         runtime.Scenes.ScenePopulated += ApplyStartValues;

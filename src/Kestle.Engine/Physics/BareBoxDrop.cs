@@ -8,16 +8,18 @@ namespace Kestle.Engine.Physics;
 
 /// <summary>
 /// Boxes over a floor on a bare simulation world, with the surface and damping values our world gives
-/// them: the yardstick that shows what the adapter adds to a step.
+/// them: the yardstick that shows what the adapter adds to a step. It solves as our world does, unless
+/// asked for the regular solver (to show what the deterministic one costs).
 /// </summary>
 internal sealed class BareBoxDrop : IDisposable
 {
     private readonly World _world = new();
     private readonly float _dt;
 
-    public BareBoxDrop(IEnumerable<(Vector3 Position, Quaternion Rotation)> boxes, Vector3 floorSize, float dt)
+    public BareBoxDrop(IEnumerable<(Vector3 Position, Quaternion Rotation)> boxes, Vector3 floorSize, float dt, bool regularSolver = false)
     {
         _dt = dt;
+        _world.SolveMode = regularSolver ? SolveMode.Regular : PhysicsWorld.Solver;
         var floor = _world.CreateRigidBody();
         floor.AddShape(new BoxShape(floorSize.ToJ()));
         floor.Position = new JVector(0f, -floorSize.Y / 2f, 0f);

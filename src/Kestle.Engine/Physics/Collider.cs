@@ -47,7 +47,14 @@ public abstract class Collider : Component
     public RigidBody? AttachedRigidBody => Link?.Owner;
 
     /// <summary>Whether the collider is in the physics world now (enabled, on an active object, with valid geometry).</summary>
-    public bool IsInWorld => Link != null;
+    public bool IsInWorld
+    {
+        get
+        {
+            World?.ResolveBorrowers();
+            return Link != null;
+        }
+    }
 
     /// <summary>World-space axis-aligned bounds of the volume.</summary>
     public (Vector3 Min, Vector3 Max) Bounds

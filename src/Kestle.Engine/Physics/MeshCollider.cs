@@ -9,7 +9,8 @@ namespace Kestle.Engine.Physics;
 /// A surface of triangles taken from <see cref="SharedMesh"/> (counter-clockwise faces collide from the
 /// front). Degenerate triangles are left out with a warning. Meant for still or kinematic geometry such
 /// as the road; a moving body treats it as a thin shell. Without a mesh of its own it takes the one
-/// drawn by the <see cref="MeshRenderer"/> on its object.
+/// drawn by the <see cref="MeshRenderer"/> on its object, when it is first needed (the next physics
+/// step or query), since code that adds a collider mostly gives it its mesh straight after.
 /// </summary>
 public sealed class MeshCollider : Collider
 {
@@ -28,17 +29,47 @@ public sealed class MeshCollider : Collider
     /// <summary>Triangles left out of the last build because they had no area or non-finite corners.</summary>
     public int SkippedTriangles { get; private set; }
 
+    /// <summary>What the shapes in the world were built from, so a twin collider can take them over.</summary>
+    internal (Mesh? Mesh, int Version, Vector3 Scale, Vector3 Center) BuiltFrom { get; private set; }
+
     protected internal override void OnEnable()
     {
-        _sharedMesh ??= GetComponent<MeshRenderer>()?.Mesh;
+        if (_sharedMesh == null && GetComponent<MeshRenderer>()?.Mesh != null)
+        {
+            Runtime.Physics.BorrowRendererMeshLater(this);
+        }
         base.OnEnable();
     }
 
-    protected override (Vector3 Min, Vector3 Max) LocalBounds => _sharedMesh?.Bounds ?? (Vector3.Zero, Vector3.Zero);
+    /// <summary>Takes the drawn mesh if no mesh has been given since the collider was enabled.</summary>
+    internal void BorrowRendererMesh()
+    {
+        if (_sharedMesh == null && !IsDestroyed && OwnerOrNull != null && GetComponent<MeshRenderer>()?.Mesh is { } drawn)
+        {
+            SharedMesh = drawn;
+        }
+    }
+
+    /// <summary>Takes over the shapes <paramref name="twin"/> built, as if this collider had built them.</summary>
+    internal void TakeOverFrom(MeshCollider twin)
+    {
+        BuiltFrom = twin.BuiltFrom;
+        SkippedTriangles = twin.SkippedTriangles;
+    }
+
+    protected override (Vector3 Min, Vector3 Max) LocalBounds
+    {
+        get
+        {
+            World?.ResolveBorrowers();
+            return _sharedMesh?.Bounds ?? (Vector3.Zero, Vector3.Zero);
+        }
+    }
 
     internal override string? BuildShapes(Vector3 scale, List<RigidBodyShape> shapes)
     {
         SkippedTriangles = 0;
+        BuiltFrom = (_sharedMesh, _sharedMesh?.Version ?? 0, scale, Center);
         if (_sharedMesh == null)
         {
             // Waiting for its mesh: the road collider is added first and given its mesh after.
@@ -47,6 +78,10 @@ public sealed class MeshCollider : Collider
         if (_sharedMesh.TriangleCount == 0)
         {
             return $"mesh '{_sharedMesh.Name}' has no triangles";
+        }
+        if (World != null)
+        {
+            World.MeshBuilds++;
         }
         var positions = _sharedMesh.Positions;
         var indices = _sharedMesh.Indices;

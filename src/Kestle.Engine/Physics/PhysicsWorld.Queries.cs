@@ -52,6 +52,7 @@ public sealed partial class PhysicsWorld
     /// <summary>The colliders on <paramref name="layerMask"/> that overlap the ball, in a fixed order; returns how many were added.</summary>
     public int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = PhysicsLayers.AllLayers, bool includeTriggers = false)
     {
+        ResolveBorrowers();
         if (!JitterMath.IsFinite(center) || !Collider.IsUsableSize(radius))
         {
             _runtime.Log.Warning($"PhysicsWorld: OverlapSphere at {center} with radius {radius} refused.");
@@ -146,6 +147,7 @@ public sealed partial class PhysicsWorld
 
     private bool PrepareRay(Vector3 origin, ref Vector3 direction, ref float maxDistance, int layerMask, bool includeTriggers, RigidBody? ignore)
     {
+        ResolveBorrowers();
         if (!JitterMath.IsFinite(origin) || !JitterMath.IsFinite(direction) || direction.LengthSquared() < 1e-12f || float.IsNaN(maxDistance) || maxDistance <= 0f)
         {
             _runtime.Log.Warning($"PhysicsWorld: ray from {origin} along {direction} (length {maxDistance}) refused.");

@@ -11,8 +11,10 @@ namespace Kestle.Engine.Physics;
 
 /// <summary>
 /// The physics of one runtime: rigid bodies and colliders, layers, queries, and the trigger and
-/// collision reports delivered after each fixed step. Steps run single-threaded so that a run repeats
-/// exactly. Each runtime makes its own (<c>Runtime.Physics</c>) and steps it at every fixed step.
+/// collision reports delivered after each fixed step. Steps run single-threaded with the simulation's
+/// deterministic solver, so that a run repeats exactly in another process too (the regular solver's
+/// order of contacts differs from one process to the next, and a replay drifts apart within a level).
+/// Each runtime makes its own (<c>Runtime.Physics</c>) and steps it at every fixed step.
 /// </summary>
 public sealed partial class PhysicsWorld
 {
@@ -24,13 +26,17 @@ public sealed partial class PhysicsWorld
     private readonly List<RigidBodyShape> _shapeScratch = [];
     private readonly List<Collider> _collidersScratch = [];
     private readonly List<(ulong, ulong)> _refusedPairs = [];
+    private readonly List<MeshCollider> _borrowers = [];
     private int _nextColliderId = 1;
     private float _lastStep = 0.02f;
+
+    /// <summary>The solver every world of ours uses; the bare yardstick of the benchmarks uses it too.</summary>
+    internal const SolveMode Solver = SolveMode.Deterministic;
 
     internal PhysicsWorld(Runtime runtime)
     {
         _runtime = runtime;
-        _world = new World { SolveMode = SolveMode.Regular, CcdIterations = 1 };
+        _world = new World { SolveMode = Solver, CcdIterations = 1 };
         _world.BroadPhaseFilter = new TriggerFilter(this);
         PrewarmPairs();
         InitQueries();
@@ -79,6 +85,7 @@ public sealed partial class PhysicsWorld
         }
         _lastStep = dt;
         StepCount++;
+        ResolveBorrowers();
         SyncBeforeStep(dt);
         // With nothing in it the simulation would still scan its pair table.
         if (_links.Count > 0)
@@ -312,6 +319,10 @@ public sealed partial class PhysicsWorld
     private void AttachCollider(Collider c)
     {
         var rb = NearestBody(c);
+        if (c is MeshCollider mesh && TakeOverQueuedTwin(mesh, rb))
+        {
+            return;
+        }
         var scale = c.Transform.LossyScale;
         var relative = rb != null ? RelativePose(c.Transform, rb.Transform) : (Position: Vector3.Zero, Rotation: Quaternion.Identity);
         _shapeScratch.Clear();
@@ -363,6 +374,63 @@ public sealed partial class PhysicsWorld
             ApplySettings(link.Owner);
         }
         ApplyMaterial(link);
+    }
+
+    internal void BorrowRendererMeshLater(MeshCollider c) => _borrowers.Add(c);
+
+    /// <summary>Mesh colliders built from their triangles so far (a takeover builds none).</summary>
+    internal int MeshBuilds { get; set; }
+
+    /// <summary>Mesh colliders still without a mesh of their own take the drawn one, before anything needs their shapes.</summary>
+    internal void ResolveBorrowers()
+    {
+        if (_borrowers.Count == 0)
+        {
+            return;
+        }
+        for (int i = 0; i < _borrowers.Count; i++)
+        {
+            _borrowers[i].BorrowRendererMesh();
+        }
+        _borrowers.Clear();
+    }
+
+    /// <summary>
+    /// A road collider replaced by a new one on the same object (destroy, add, give the same mesh: what
+    /// a spline does when it takes over a follower's road) hands its triangles over instead of the new
+    /// one building thousands of them while the old ones are still in the world.
+    /// </summary>
+    private bool TakeOverQueuedTwin(MeshCollider c, RigidBody? rb)
+    {
+        var mesh = c.SharedMesh;
+        if (mesh == null)
+        {
+            return false;
+        }
+        var wanted = (mesh, mesh.Version, c.Transform.LossyScale, c.Center);
+        var components = c.Owner.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not MeshCollider { DestroyQueued: true, Link: { } link } twin || twin == c
+                || twin.BuiltFrom != wanted || link.Owner != rb)
+            {
+                continue;
+            }
+            DropPairsOf(twin);
+            link.Colliders[link.Colliders.IndexOf(twin)] = c;
+            c.Link = link;
+            foreach (var shape in twin.Shapes)
+            {
+                c.Shapes.Add(shape);
+                _shapeOwners[shape.ShapeId] = c;
+            }
+            twin.Shapes.Clear();
+            twin.Link = null;
+            c.TakeOverFrom(twin);
+            ApplyMaterial(link);
+            return true;
+        }
+        return false;
     }
 
     private void DetachCollider(Collider c)

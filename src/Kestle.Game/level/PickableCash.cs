@@ -2,7 +2,7 @@ using Kestle.Game.UI;
 
 namespace Kestle.Game;
 
-/// <summary>A cash coin: taking it adds its amount to the game menu's cash counter with a light pulse.</summary>
+/// <summary>A cash coin: taking it adds its amount to the game menu's cash counter with a light pulse, and a coin flies there.</summary>
 public sealed class PickableCash : PickableBase
 {
     private int _cashAmount = 10;
@@ -15,6 +15,9 @@ public sealed class PickableCash : PickableBase
     public override void pickedBy(SceneObject go)
     {
         _uiCash?.addCash(_cashAmount);
+        // A coin flies from the pick-up to the counter as a sign only: the cash is in at once, so a level
+        // that ends while it flies loses nothing.
+        _uiCash?.spawnCashWorld((_visualHolder ?? Transform).Position, 1, 0);
         _gameController?.haptic(HapticType.LightImpact);
         int now = _uiCash?.CurrentCash ?? 0;
         Runtime.Singletons.Get<LocalController>()?.report(new RuleEvent(RuleEventKind.Cash, _cashAmount, now - _cashAmount, now));

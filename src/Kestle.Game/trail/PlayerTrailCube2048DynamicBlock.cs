@@ -76,6 +76,8 @@ public sealed class PlayerTrailCube2048DynamicBlock : KestleBehaviour, IPoolable
         base.awakeVirtual();
         _despawn = despawn;
         _mesh ??= GetComponentInChildren<MeshRenderer>(includeInactive: true);
+        // The cube's own copy of its material is made now, while its pool builds it, not at its first throw.
+        _ = _mesh?.Material;
         _body = GetComponent<RigidBody>();
         _boxCollider = GetComponent<BoxCollider>();
         if (_body == null)

@@ -154,6 +154,8 @@ public class PlayerTrailCube2048StaticBlock : KestleBehaviour, IAttachableTrailP
         base.awakeVirtual();
         _onAttached = onAttached;
         _mesh ??= GetComponentInChildren<MeshRenderer>(includeInactive: true);
+        // The cube's own copy of its material is made now, while its pool builds it, not at its first colour in play.
+        _ = _mesh?.Material;
         _labels = _labelHolder == null ? [] : [.. _labelHolder.Owner.GetComponentsInChildren<Text3D>(includeInactive: true)];
         if (_visual == null)
         {

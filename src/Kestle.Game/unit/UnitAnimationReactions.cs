@@ -1,3 +1,5 @@
+using Kestle.Engine.Rendering;
+
 namespace Kestle.Game;
 
 /// <summary>
@@ -8,10 +10,13 @@ namespace Kestle.Game;
 public sealed class UnitAnimationReactions : UnitControllerBase
 {
     private RagdollPlayerModel? _ragdoll;
+    private BlobShadow? _runnerShadow;
+    private BlobShadow? _ragdollShadow;
     private float _pushStrength = 12f;
     private float _pushUpStrength = 4f;
     private float _windTrailSpeed = 6f;
     private int _lastRank;
+    private bool _runEnded;
     private PlayerTrail? _trail;
     private readonly Action _onRankChanged;
 
@@ -23,21 +28,30 @@ public sealed class UnitAnimationReactions : UnitControllerBase
     /// <summary>Raised when the run ends in the dance at the finish.</summary>
     public SceneEvent DanceEvent { get; } = new();
 
+    public override void activate()
+    {
+        base.activate();
+        _runEnded = false;
+    }
+
     public override void deactivate()
     {
         base.deactivate();
         _vfxController?.stopWindTrailPS();
-        if (_playerBase is not Player player)
+        // The finish and the level controller both stop the unit: the run ends once.
+        if (_runEnded || _playerBase is not Player player)
         {
             return;
         }
         if (player.FinishPassed)
         {
+            _runEnded = true;
             _animationController?.AdditionalAnimations?.danceAnimation();
             DanceEvent.Invoke();
         }
         else if (player.Rank <= 0 && player.Trail?.RankSettings != null)
         {
+            _runEnded = true;
             fall(player);
             FellEvent.Invoke();
         }
@@ -95,6 +109,12 @@ public sealed class UnitAnimationReactions : UnitControllerBase
             return;
         }
         _ragdoll.activateRagdoll();
+        // The shadow goes with the body that falls, not with the spot where the runner stopped.
+        if (_runnerShadow != null && _ragdollShadow != null)
+        {
+            _runnerShadow.Enabled = false;
+            _ragdollShadow.Enabled = true;
+        }
         var back = -(_animationController?.VisualHolder ?? player.Transform).Forward;
         _ragdoll.addRagdollForce(back, _pushStrength, _pushUpStrength, ForceMode.VelocityChange);
     }

@@ -129,6 +129,39 @@ public sealed class RobustnessTests
     }
 
     [Fact]
+    public void A_road_collider_replaced_in_the_same_frame_by_one_with_the_same_mesh_hands_its_triangles_over()
+    {
+        using var scene = new PhysicsScene();
+        var road = scene.Runtime.CreateObject("road");
+        road.AddComponent<MeshRenderer>().Mesh = Ground(withDegenerates: false);
+        var collision = Ground(withDegenerates: false);
+        var first = road.AddComponent<MeshCollider>();
+        first.SharedMesh = collision;
+        scene.Run(1);
+        // Given its mesh straight away, it never built the drawn one.
+        Assert.Equal(1, scene.World.MeshBuilds);
+
+        scene.Runtime.Destroy(first);
+        var second = road.AddComponent<MeshCollider>();
+        second.SharedMesh = collision;
+
+        Assert.Equal(1, scene.World.MeshBuilds);
+        Assert.False(first.IsInWorld);
+        scene.Run(1);
+        Assert.True(second.IsInWorld);
+        Assert.True(scene.World.Raycast(new Vector3(2f, 3f, -1f), -Vector3.UnitY, out var hit));
+        Assert.Same(second, hit.Collider);
+
+        scene.Runtime.Destroy(second);
+        var third = road.AddComponent<MeshCollider>();
+        third.SharedMesh = Ground(withDegenerates: false);
+        Assert.Equal(2, scene.World.MeshBuilds);
+        scene.Run(1);
+        Assert.True(scene.World.Raycast(new Vector3(2f, 3f, -1f), -Vector3.UnitY, out hit));
+        Assert.Same(third, hit.Collider);
+    }
+
+    [Fact]
     public void A_mesh_collider_on_a_moving_body_gets_a_stand_in_inertia_instead_of_failing()
     {
         using var scene = new PhysicsScene();

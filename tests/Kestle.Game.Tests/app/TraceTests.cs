@@ -17,7 +17,9 @@ public sealed class TraceTests
             }
             var lines = File.ReadAllLines(trace).Select(l => JsonDocument.Parse(l).RootElement).ToList();
             float start = lines.First(l => l.TryGetProperty("name", out var n) && n.GetString() == "level_start").GetProperty("time").GetSingle();
-            var players = lines.Where(l => l.GetProperty("type").GetString() == "state" && l.GetProperty("player").ValueKind == JsonValueKind.Object)
+            // The next level may load in the run's last frames; its fresh player starts again from 0.
+            var players = lines.Where(l => l.GetProperty("type").GetString() == "state" && l.GetProperty("scene").GetString() == "Level_1"
+                    && l.GetProperty("player").ValueKind == JsonValueKind.Object)
                 .Select(l => (Time: l.GetProperty("time").GetSingle(), Player: l.GetProperty("player"))).ToList();
             Assert.NotEmpty(players);
             float atSpeed = players.First(p => p.Player.GetProperty("speed").GetSingle() >= 10f).Time;

@@ -96,4 +96,21 @@ public sealed class CrumbleTests
         Assert.Equal(8, fresh.Count);
         Assert.All(fresh, p => Assert.InRange(p.Transform.Position.Y, 1.7f, 2.3f));
     }
+
+    [Fact]
+    public void The_executor_switches_its_object_on_and_bursts_its_spawner()
+    {
+        using var s = new KitScene("""
+            {"version":1,"objects":[
+              {"name":"Spawner","position":[0,1,0],"components":[{"type":"CrumbleSpawner","fields":{"pieceTemplates":["templates/piece.json"],"dimension":[1,2,1]}}]},
+              {"name":"Trap","active":false,"components":[{"type":"CrumbleBehaviousExecutor","fields":{"_crumble":{"ref":"Spawner"}}}]}]}
+            """, ("templates/piece.json", Piece));
+        var trap = s.Runtime.Scenes.ActiveScene.Roots.First(r => r.Name == "Trap");
+        var executor = trap.GetComponent<CrumbleBehaviousExecutor>()!;
+        executor.execute();
+        Assert.True(trap.ActiveSelf);
+        Assert.Equal(2, Pieces(s).Count);
+        s.Frames(2);
+        Assert.False(s.Find("Spawner").GetComponent<CrumbleSpawner>()!.initialized);
+    }
 }

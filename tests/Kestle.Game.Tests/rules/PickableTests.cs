@@ -49,13 +49,18 @@ public sealed class PickableTests
         // One pulse is the coin's own; the counter pulses at every change of cash as well.
         Assert.Equal([HapticType.LightImpact, HapticType.LightImpact], level.Runtime.Haptics.Played.Skip(pulses));
         Assert.True(coin.Taken);
+        var flying = level.Runtime.Scenes.FindObject("Coins")!.Transform;
+        Assert.Contains(Enumerable.Range(0, flying.ChildCount), i => flying.GetChild(i).Owner.ActiveSelf);
         var burst = new List<AutoDestroyVFX>();
         level.Runtime.Scenes.FindAll(burst);
         Assert.Single(burst);
         level.Frames(1);
         Assert.True(coin.IsDestroyed);
         coin.onTriggerCollision(RulesLevel.EntityOf(coin), level.Player.Owner);
+        level.Seconds(1.5f);
+        // The coin that flew to the counter was only a sign: the cash came in once, at the pick-up.
         Assert.Equal(before + 10, cash.CurrentCash);
+        Assert.DoesNotContain(Enumerable.Range(0, flying.ChildCount), i => flying.GetChild(i).Owner.ActiveSelf);
     }
 
     [Fact]

@@ -49,7 +49,8 @@ public sealed class PlayerTrailPlayTests
             Assert.True(Vector3.Dot(parts[i].Transform.Forward, forward) > 0.9f, $"column {i} faces along the path");
             last = behind;
         }
-        Assert.InRange(Vector3.Distance(body, parts[0].Transform.Position), 0.6f, 1.6f);
+        // The trail's head follows an anchor behind the runner, so the front column stands clear of its back.
+        Assert.InRange(Vector3.Distance(body, parts[0].Transform.Position), 2f, 3.5f);
 
         s.Press(Key.Up);
         Assert.Equal(8192, player.Value);

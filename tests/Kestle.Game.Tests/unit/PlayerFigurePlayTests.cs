@@ -84,6 +84,11 @@ public sealed class PlayerFigurePlayTests
             Assert.True(Vector3.Distance(body.Position, fallen) < 1.4f, $"{body.Owner.Name} came off: {Vector3.Distance(body.Position, fallen)}");
         }
         Assert.False(player.ObserverController.VFXController!.WindTrailPlaying);
+        // The shadow lies under the fallen body, not where the runner stopped.
+        Assert.False(player.GetComponent<Kestle.Engine.Rendering.BlobShadow>()!.IsShowing);
+        var fallenShadow = ragdollHips.Owner.GetComponent<Kestle.Engine.Rendering.BlobShadow>()!;
+        Assert.True(fallenShadow.IsShowing);
+        Assert.True(Vector3.Distance(fallenShadow.ShadowPosition with { Y = 0f }, fallen with { Y = 0f }) < 0.05f);
     }
 
     [Fact]
