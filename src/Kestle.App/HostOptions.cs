@@ -24,6 +24,8 @@ public sealed class HostOptions
           --screenshot-dir DIR    write a PNG at each menu change (and every --screenshot-every seconds)
           --screenshot-every S    seconds of game time between screenshots
           --width W --height H    window size (default 540 x 960)
+          --record FILE           write what a replay needs (seed, content, every frame's input) as the run plays
+          --replay FILE           play a recording back as it was played (headless or in the window)
           --version               the game's version
           --help                  this text
           @FILE                   read options from FILE, one or more a line
@@ -59,6 +61,12 @@ public sealed class HostOptions
     public string? ScreenshotDir { get; private set; }
 
     public float? ScreenshotEvery { get; private set; }
+
+    /// <summary>Where the run is recorded for a replay.</summary>
+    public string? RecordPath { get; private set; }
+
+    /// <summary>The recording this run plays back instead of taking input.</summary>
+    public string? ReplayPath { get; private set; }
 
     public int Width { get; private set; } = 540;
 
@@ -102,7 +110,14 @@ public sealed class HostOptions
             TracePath = result.GetValue(line.Trace),
             ScreenshotDir = result.GetValue(line.ScreenshotDir),
             ScreenshotEvery = result.GetValue(line.ScreenshotEvery),
+            RecordPath = result.GetValue(line.Record),
+            ReplayPath = result.GetValue(line.Replay),
         };
+        if (o.ReplayPath != null && line.SetByRecording.FirstOrDefault(option => result.GetResult(option) is { Implicit: false }) is { } clash)
+        {
+            error = $"option {clash.Name} cannot be given with --replay: the recording holds how the run starts and what it is fed";
+            return null;
+        }
         if (result.GetValue(line.Seed) is int seed)
         {
             o.Seed = seed;
@@ -205,13 +220,19 @@ public sealed class HostOptions
         public readonly Option<string?> Trace = Text("--trace", "FILE", "write the trace as JSON lines");
         public readonly Option<string?> ScreenshotDir = Text("--screenshot-dir", "DIR", "write a PNG at each menu change");
         public readonly Option<float?> ScreenshotEvery = Seconds("--screenshot-every", "S", "seconds of game time between screenshots");
+        public readonly Option<string?> Record = Text("--record", "FILE", "write what a replay needs as the run plays");
+        public readonly Option<string?> Replay = Text("--replay", "FILE", "play a recording back");
         public readonly Option<int?> Width = Int("--width", "W", 160, 16384, "window width");
         public readonly Option<int?> Height = Int("--height", "H", 160, 16384, "window height");
         public readonly RootCommand Root = new("Kestle, a 3D runner.");
 
+        /// <summary>What a replay takes from its recording (or, for the window's size, from the recorded screen), so the command line may not say it.</summary>
+        public readonly Option[] SetByRecording;
+
         public CommandLine()
         {
-            foreach (var option in new Option[] { DataDir, ContentDir, Level, Fresh, Debug, Seed, Headless, Autoplay, Levels, MaxFrames, Trace, ScreenshotDir, ScreenshotEvery, Width, Height })
+            SetByRecording = [Seed, Level, Fresh, Debug, Autoplay, Record, Width, Height];
+            foreach (var option in new Option[] { DataDir, ContentDir, Level, Fresh, Debug, Seed, Headless, Autoplay, Levels, MaxFrames, Trace, ScreenshotDir, ScreenshotEvery, Record, Replay, Width, Height })
             {
                 if (option.ValueType != typeof(bool))
                 {

@@ -13,6 +13,7 @@ public sealed class LevelReport
     private GameController? _game;
     private long _levelStartFrame;
     private readonly List<Finish> _finishes = [];
+    private readonly List<string> _lines = [];
 
     public LevelReport(Runtime runtime, TextWriter output)
     {
@@ -22,6 +23,9 @@ public sealed class LevelReport
     }
 
     public int LevelsEnded { get; private set; }
+
+    /// <summary>The lines printed so far, one an ended level (a recording keeps them, a replay compares its own).</summary>
+    public IReadOnlyList<string> Lines => _lines;
 
     private void OnSceneLoaded(Scene scene)
     {
@@ -55,8 +59,10 @@ public sealed class LevelReport
         LevelsEnded++;
         int cash = _runtime.Prefs.GetInt(GameSettings.CASH_AMOUNT);
         int multiplier = won ? MultiplierReached() : 0;
-        _output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"level {_runtime.Scenes.ActiveScene.BuildIndex} {(won ? "win" : "lose")} multiplier={multiplier} cash={cash} frames={_runtime.Time.FrameCount - _levelStartFrame}"));
+        string line = string.Create(CultureInfo.InvariantCulture,
+            $"level {_runtime.Scenes.ActiveScene.BuildIndex} {(won ? "win" : "lose")} multiplier={multiplier} cash={cash} frames={_runtime.Time.FrameCount - _levelStartFrame}");
+        _lines.Add(line);
+        _output.WriteLine(line);
         _output.Flush();
     }
 }

@@ -2,7 +2,7 @@ namespace Kestle.App;
 
 /// <summary>
 /// Checks, before anything starts, that the path options name something usable: a folder that is or
-/// can be made, a trace file that can be created. A path the game cannot use at all is the command
+/// can be made, a trace or recording file that can be created, a recording to replay that exists. A path the game cannot use at all is the command
 /// line's fault (exit 2); a folder that is only read-only is not: the game then plays without saving.
 /// </summary>
 public static class PathChecks
@@ -22,7 +22,15 @@ public static class PathChecks
         {
             return shots + " No screenshots can be written.";
         }
-        return options.TracePath != null ? Trace(Path.GetFullPath(options.TracePath)) : null;
+        if (options.ReplayPath != null && !File.Exists(options.ReplayPath))
+        {
+            return $"--replay {Path.GetFullPath(options.ReplayPath)}: no such file.";
+        }
+        if (options.RecordPath != null && Output("--record", "recording", Path.GetFullPath(options.RecordPath)) is { } record)
+        {
+            return record;
+        }
+        return options.TracePath != null ? Output("--trace", "trace", Path.GetFullPath(options.TracePath)) : null;
     }
 
     private static string? Folder(string option, string path)
@@ -42,26 +50,26 @@ public static class PathChecks
         }
     }
 
-    private static string? Trace(string path)
+    private static string? Output(string option, string what, string path)
     {
         if (Directory.Exists(path))
         {
-            return $"--trace {path}: is a folder; give the trace a file name.";
+            return $"{option} {path}: is a folder; give the {what} a file name.";
         }
         string? dir = Path.GetDirectoryName(path);
-        if (dir != null && Folder("--trace", dir) is { } problem)
+        if (dir != null && Folder(option, dir) is { } problem)
         {
             return problem;
         }
         try
         {
-            // Opened as the trace will be; the trace writer creates it afresh.
+            // Opened as it will be; the writer creates it afresh.
             using var probe = new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite);
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return $"--trace {path}: the file cannot be written ({e.Message}).";
+            return $"{option} {path}: the file cannot be written ({e.Message}).";
         }
     }
 }

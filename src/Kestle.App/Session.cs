@@ -8,14 +8,22 @@ using Kestle.Game;
 
 namespace Kestle.App;
 
-/// <summary>One run of the game: the runtime over the content folder, with the host's start-up values, trace and reports.</summary>
+/// <summary>
+/// One run of the game: the runtime over the content folder, with the host's start-up values, trace and
+/// reports. The host feeds it frames through <see cref="Step"/>; a recorded run writes each frame as fed,
+/// a replay feeds the recorded frames in place of the host's.
+/// </summary>
 public sealed class Session : IDisposable
 {
     private readonly TraceWriter? _trace;
+    private RecordingWriter? _recording;
+    private InputRecorder? _recorder;
+    private InputReplayer? _replayer;
 
-    private Session(HostOptions options, Runtime runtime, ContentLibrary content, TextWriter output)
+    private Session(HostOptions options, PlayStart start, Runtime runtime, ContentLibrary content, TextWriter output)
     {
         Options = options;
+        Start = start;
         Runtime = runtime;
         Content = content;
         Levels = new LevelReport(runtime, output);
@@ -33,6 +41,9 @@ public sealed class Session : IDisposable
 
     public HostOptions Options { get; }
 
+    /// <summary>How this run started (for a replay: as the recorded run did).</summary>
+    public PlayStart Start { get; }
+
     public Runtime Runtime { get; }
 
     public ContentLibrary Content { get; }
@@ -41,19 +52,28 @@ public sealed class Session : IDisposable
 
     public PlayerWatch Players { get; }
 
+    /// <summary>The recording being replayed, if this run is a replay.</summary>
+    public Recording? Replay { get; private set; }
+
+    /// <summary>A replay fed every frame of its recording.</summary>
+    public bool ReplayedToEnd => _replayer is { Remaining: 0 };
+
     /// <summary>
     /// Builds the runtime and loads the main scene; null (with the reason logged) when the content cannot
-    /// be read. Level lines go to <paramref name="output"/>, the log to <paramref name="errors"/> (standard error when null).
+    /// be read. Level lines go to <paramref name="output"/>, the log to <paramref name="errors"/> (standard
+    /// error when null). With <paramref name="replay"/> the run starts as it was recorded and plays its frames.
     /// </summary>
-    public static Session? Open(HostOptions options, TextWriter output, TextWriter? errors = null)
+    public static Session? Open(HostOptions options, TextWriter output, TextWriter? errors = null, Recording? replay = null)
     {
         errors ??= Console.Error;
+        var start = replay == null ? PlayStart.From(options) : PlayStart.From(replay.Header);
         var runtime = new Runtime(new RuntimeOptions
         {
-            DataDirectory = options.ResolveDataDir(),
-            Seed = options.Seed,
+            DataDirectory = replay == null || options.DataDir != null ? options.ResolveDataDir() : null,
+            Seed = start.Seed,
             LogSinks = [ConsoleLogSink.For(errors)],
-            Debug = options.Debug,
+            Debug = start.Debug,
+            SavedValues = replay?.Header.Saved,
         });
         var content = new ContentLibrary(options.ResolveContentDir(), runtime.Log, [typeof(GameController).Assembly]);
         try
@@ -79,13 +99,36 @@ public sealed class Session : IDisposable
             runtime.Dispose();
             return null;
         }
-        var session = new Session(options, runtime, content, output);
-        if (options.Autoplay)
+        var session = new Session(options, start, runtime, content, output);
+        if (start.Autoplay is { } style)
         {
-            runtime.Input.Source = new Autoplayer(runtime, session.Players, options.AutoplayStyle!.Value) { Inner = runtime.Input.Source };
+            runtime.Input.Source = new Autoplayer(runtime, session.Players, style) { Inner = runtime.Input.Source };
+        }
+        if (replay != null)
+        {
+            session.Replay = replay;
+            session._replayer = new InputReplayer(replay);
+            runtime.Input.Source = session._replayer;
+        }
+        else if (options.RecordPath != null)
+        {
+            session.StartRecording(options.RecordPath);
         }
         runtime.Scenes.LoadNow(0);
         return session;
+    }
+
+    /// <summary>The recording's header (the start, the content, the saved values as read) and the recorder around the input sources.</summary>
+    private void StartRecording(string path)
+    {
+        var saved = Runtime.Prefs.Keys.Select(k => new KeyValuePair<string, int>(k, Runtime.Prefs.GetInt(k))).ToList();
+        var header = new RecordingHeader(Start.Seed, Start.Fresh, Start.Level, Start.Debug, Start.Autoplay, !Options.Headless, ContentIdentity.Of(Content.Root), saved);
+        string full = Path.GetFullPath(path);
+        var file = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read);
+        var stream = new FailSoftStream(file, e => Runtime.Log.Warning($"{full}: cannot write the recording any more ({e.Message}); playing on without it."));
+        _recording = new RecordingWriter(stream, header);
+        _recorder = new InputRecorder(_recording) { Inner = Runtime.Input.Source };
+        Runtime.Input.Source = _recorder;
     }
 
     /// <summary>The trace file, which stops quietly after saying once that the disk refused it.</summary>
@@ -107,16 +150,16 @@ public sealed class Session : IDisposable
         {
             if (root.GetComponentInChildren<GameController>(includeInactive: true) is { } game)
             {
-                game._debugMode = Options.Debug;
-                game._firstLaunch = Options.Fresh;
+                game._debugMode = Start.Debug;
+                game._firstLaunch = Start.Fresh;
                 int levels = Runtime.Scenes.SceneCount - 1;
-                if (Options.Level is int level && (level < 1 || level > levels))
+                if (Start.Level is int level && (level < 1 || level > levels))
                 {
                     Runtime.Log.Warning($"--level {level} is not a level of this game (1 to {levels}); playing from the saved progress.");
                 }
-                else if (Options.Level.HasValue)
+                else if (Start.Level is int chosen)
                 {
-                    game._levelToLoad = Options.Level.Value;
+                    game._levelToLoad = chosen;
                 }
                 return;
             }
@@ -124,24 +167,51 @@ public sealed class Session : IDisposable
         Runtime.Log.Error($"The main scene \"{scene.Name}\" holds no GameController.");
     }
 
-    /// <summary>Whether the game asked to quit or the command line's limits (levels ended, frames) have been reached.</summary>
+    /// <summary>Whether the game asked to quit, the command line's limits (levels ended, frames) have been reached, or a replay has no more frames.</summary>
     public bool Finished =>
         Runtime.QuitRequested
         || Runtime.Scenes.NoPlayableLevel
+        || ReplayedToEnd
         || (Options.Levels.HasValue && Levels.LevelsEnded >= Options.Levels.Value)
         || (Options.MaxFrames.HasValue && Runtime.Time.FrameCount >= Options.MaxFrames.Value);
 
-    /// <summary>Fixed 1/60 s frames, as fast as the machine runs, until a limit is reached.</summary>
+    /// <summary>
+    /// Runs one frame covering <paramref name="realDelta"/> seconds, the window in the background or not
+    /// (a player's run then pauses; the built-in player's goes on). A replay feeds its recorded frame instead.
+    /// </summary>
+    public void Step(float realDelta, bool inBackground = false)
+    {
+        bool paused = Start.Autoplay == null && inBackground;
+        if (_replayer != null)
+        {
+            if (!_replayer.Advance())
+            {
+                return;
+            }
+            realDelta = _replayer.Frame.Delta;
+            paused = _replayer.Frame.Paused;
+        }
+        Runtime.SetPaused(paused);
+        _recorder?.BeginFrame(realDelta, paused, null);
+        Runtime.Frame(realDelta);
+    }
+
+    /// <summary>Fixed 1/60 s frames (or a replay's recorded ones), as fast as the machine runs, until a limit is reached.</summary>
     public void RunHeadless()
     {
         while (!Finished)
         {
-            Runtime.Frame(Host.HeadlessDelta);
+            Step(Host.HeadlessDelta);
         }
     }
 
     public void Dispose()
     {
+        if (_recording != null)
+        {
+            _recording.WriteEnd(Levels.Lines);
+            _recording.Dispose();
+        }
         _trace?.Dispose();
         Runtime.Dispose();
     }

@@ -16,8 +16,10 @@ public static class WindowLoop
     {
         var options = session.Options;
         var rt = session.Runtime;
-        using var window = new RaylibWindow(options.Width, options.Height, "Kestle");
-        var placement = Restore(session, window);
+        // A replay shows the window the run was recorded in, and leaves the player's remembered window alone.
+        var size = session.Replay?.Screen is { } screen ? ((int)screen.X, (int)screen.Y) : (options.Width, options.Height);
+        using var window = new RaylibWindow(size.Item1, size.Item2, "Kestle");
+        var placement = session.Replay == null ? Restore(session, window) : null;
         using var audio = RaylibAudioDevice.Attach(rt);
         rt.Renderer = window.Renderer;
         using var ui = new RaylibUiRenderer();
@@ -27,9 +29,7 @@ public static class WindowLoop
         while (!window.ShouldClose && !session.Finished)
         {
             window.PollInput(rt.Input);
-            // A tool's run goes on whatever has the focus; a player's pauses when the window is left.
-            rt.SetPaused(!options.Autoplay && window.InBackground);
-            rt.Frame(window.FrameTime);
+            session.Step(window.FrameTime, window.InBackground);
             shots?.AfterFrame();
             var input = rt.Input;
             if (input.GetKeyDown(Key.F11) || (input.GetKeyDown(Key.Enter) && (input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt))))
@@ -42,7 +42,10 @@ public static class WindowLoop
                 window.Title = TitleFor(titled.Name);
             }
         }
-        Remember(session, window, placement);
+        if (session.Replay == null)
+        {
+            Remember(session, window, placement);
+        }
         rt.Renderer = null;
     }
 

@@ -71,8 +71,10 @@ public sealed class Runtime : IDisposable
         VirtualCameras = new VirtualCameraRegistry();
         Canvases = new CanvasRegistry();
         Labels3D = new Text3DRegistry();
-        Prefs = _data == null ? new KeyValueStore(Log) : new KeyValueStore(_data.File("prefs.json"), Log, readOnly: !_data.CanWrite);
-        Analytics = new AnalyticsClient(_data is { CanWrite: true } ? _data.File("analytics.jsonl") : null, Log);
+        Prefs = Options.SavedValues is { } saved ? new KeyValueStore(Log, saved)
+            : _data == null ? new KeyValueStore(Log)
+            : new KeyValueStore(_data.File("prefs.json"), Log, readOnly: !_data.CanWrite);
+        Analytics = new AnalyticsClient(_data is { CanWrite: true } && Options.SavedValues == null ? _data.File("analytics.jsonl") : null, Log);
         Pools = new TemplatePools(this);
         MakeRunning();
     }

@@ -19,6 +19,12 @@ public sealed record RuntimeOptions
     /// <summary>Most physics steps one frame may run; the rest of a backlog is dropped.</summary>
     public int MaxPhysicsStepsPerFrame { get; init; } = 8;
 
+    /// <summary>
+    /// A run that saves nothing (a replay): the saved values start as these and stay in memory, and
+    /// analytics are not written; the data folder, if any, still takes the log.
+    /// </summary>
+    public IReadOnlyList<KeyValuePair<string, int>>? SavedValues { get; init; }
+
     /// <summary>Sinks the log has from the start, so what start-up finds (a damaged save) reaches them (the console).</summary>
     public IReadOnlyList<ILogSink> LogSinks { get; init; } = [];
 }

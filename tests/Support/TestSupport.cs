@@ -4,6 +4,17 @@ using Xunit;
 
 namespace Kestle.Tests;
 
+/// <summary>
+/// Tests that count the bytes a steady loop allocates run here, one at a time after the others: on a machine
+/// loaded by the parallel tests the runtime compiles and tiers methods late, and its own one-off allocations
+/// land in the loop's window.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class AllocationCollection
+{
+    public const string Name = "Allocation";
+}
+
 /// <summary>Helpers both test projects share; every test file sees them through a static using.</summary>
 internal static class TestSupport
 {

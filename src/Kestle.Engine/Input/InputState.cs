@@ -11,7 +11,7 @@ namespace Kestle.Engine.Input;
 /// </summary>
 public sealed class InputState
 {
-    private const int KeyCount = (int)Key.F12 + 1;
+    internal const int KeyCount = (int)Key.F12 + 1;
     private readonly bool[] _keys = new bool[KeyCount];
     private readonly bool[] _keysPrev = new bool[KeyCount];
     private readonly bool[] _keysRaw = new bool[KeyCount];
@@ -94,6 +94,32 @@ public sealed class InputState
         _pointerTapped = false;
         _rawTouches.Clear();
         _lateTouches.Clear();
+    }
+
+    /// <summary>What the sources have left for the coming frame, before it becomes the frame's edges (a recorder reads it after polling).</summary>
+    public void CopyRawTo(RawInput raw)
+    {
+        Array.Copy(_keysRaw, raw.Keys, KeyCount);
+        Array.Copy(_keysTapped, raw.KeyTaps, KeyCount);
+        raw.Pointer = _pointerRaw;
+        raw.PointerTap = _pointerTapped;
+        raw.PointerPosition = _pointerRawPosition;
+        raw.Touches.Clear();
+        raw.Touches.AddRange(_rawTouches);
+        raw.ScreenSize = ScreenSize;
+    }
+
+    /// <summary>Puts back what <see cref="CopyRawTo"/> read, in place of whatever the window reported (a replay, from its source).</summary>
+    public void SetRaw(RawInput raw)
+    {
+        Array.Copy(raw.Keys, _keysRaw, KeyCount);
+        Array.Copy(raw.KeyTaps, _keysTapped, KeyCount);
+        _pointerRaw = raw.Pointer;
+        _pointerTapped = raw.PointerTap;
+        _pointerRawPosition = raw.PointerPosition;
+        _rawTouches.Clear();
+        _rawTouches.AddRange(raw.Touches);
+        ScreenSize = raw.ScreenSize;
     }
 
     internal void BeginFrame()

@@ -367,7 +367,11 @@ public sealed partial class PhysicsWorld
             c.Shapes.Add(shape);
             _shapeOwners[shape.ShapeId] = c;
         }
-        link.Body.AddShapes(_shapeScratch, MassInertiaUpdateMode.Preserve);
+        // One by one, as they are taken off: the enumerable overload boxes an enumerator on every call.
+        foreach (var shape in _shapeScratch)
+        {
+            link.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        }
         _shapeScratch.Clear();
         if (link.Owner != null)
         {

@@ -8,8 +8,10 @@ namespace Kestle.Engine.Rendering;
 /// <summary>
 /// A soft dark disc on the ground under its object, so what runs, jumps or stands on the road does not
 /// float: it lies where a ray straight down meets <see cref="GroundMask"/>, tilted with the ground, and
-/// shrinks and fades as the object rises, gone at <see cref="MaxHeight"/>. The disc is an object of its
-/// own at the scene's roots, made at creation and removed with the component.
+/// shrinks and fades as the object rises, gone at <see cref="MaxHeight"/>. The ray is cast again only
+/// when the object moves (or a setting changes), so ground that moves under a still object is not
+/// followed. The disc is an object of its own at the scene's roots, made at creation and removed with
+/// the component.
 /// </summary>
 public sealed class BlobShadow : Component
 {
@@ -38,6 +40,7 @@ public sealed class BlobShadow : Component
 
     private SceneObject? _disc;
     private Material? _material;
+    private (Vector3 From, int Mask, float MaxHeight, float Radius, float Opacity) _last = (new Vector3(float.NaN), 0, 0f, 0f, 0f);
 
     /// <summary>Whether the disc is showing this frame.</summary>
     public bool IsShowing => _disc != null && _disc.ActiveSelf;
@@ -57,7 +60,11 @@ public sealed class BlobShadow : Component
         _disc.SetActive(false);
     }
 
-    protected internal override void OnDisable() => _disc?.SetActive(false);
+    protected internal override void OnDisable()
+    {
+        _disc?.SetActive(false);
+        _last.From = new Vector3(float.NaN);
+    }
 
     protected internal override void OnDestroy()
     {
@@ -74,6 +81,13 @@ public sealed class BlobShadow : Component
             return;
         }
         var from = Transform.TransformPoint(Offset);
+        var key = (from, GroundMask, MaxHeight, Radius, Opacity);
+        if (key == _last)
+        {
+            // Standing still over still ground: last frame's shadow holds, and no ray is cast.
+            return;
+        }
+        _last = key;
         float reach = RayStartAbove + MathF.Max(0.01f, MaxHeight);
         if (!MathUtil.IsFinite(from) || !Runtime.Physics.Raycast(from + Vector3.UnitY * RayStartAbove, -Vector3.UnitY, out var hit, reach, GroundMask))
         {

@@ -34,6 +34,19 @@ public sealed partial class KeyValueStore
         _clock = TimeProvider.System;
     }
 
+    /// <summary>A store kept only in memory that starts with <paramref name="values"/>, in their order (a replay of a recorded run).</summary>
+    public KeyValueStore(Log log, IEnumerable<KeyValuePair<string, int>> values)
+        : this(log)
+    {
+        foreach (var (key, value) in values)
+        {
+            if (_values.TryAdd(key, value))
+            {
+                _order.Add(key);
+            }
+        }
+    }
+
     /// <summary>
     /// A store kept in <paramref name="path"/>; what the file holds is read at once. A read-only store
     /// (another copy of the game owns the folder) reads the file and never writes it.

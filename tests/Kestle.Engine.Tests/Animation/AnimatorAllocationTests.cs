@@ -3,6 +3,7 @@ using static Kestle.Engine.Tests.Animation.AnimationRig;
 
 namespace Kestle.Engine.Tests.Animation;
 
+[Collection(AllocationCollection.Name)]
 public sealed class AnimatorAllocationTests
 {
     [Fact]

@@ -3,6 +3,7 @@ using Kestle.Engine.Logging;
 
 namespace Kestle.Engine.Tests.Audio;
 
+[Collection(AllocationCollection.Name)]
 public sealed class AudioSourceTests
 {
     private const float Dt = 1f / 60f;

@@ -4,6 +4,7 @@ using Kestle.Engine.Mathematics;
 
 namespace Kestle.Engine.Tests.Cameras;
 
+[Collection(AllocationCollection.Name)]
 public sealed class CameraBrainTests
 {
     [Fact]

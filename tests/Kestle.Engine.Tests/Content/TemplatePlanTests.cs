@@ -17,6 +17,7 @@ public sealed class Spans : Component
     }
 }
 
+[Collection(AllocationCollection.Name)]
 public sealed class TemplatePlanTests
 {
     private const string Cube = """

@@ -8,6 +8,7 @@ using Kestle.Engine.Tests.Content;
 
 namespace Kestle.Engine.Tests.Effects;
 
+[Collection(AllocationCollection.Name)]
 public sealed class FloatingNumberTests
 {
     private const float Dt = 1f / 60f;

@@ -6,6 +6,7 @@ using Kestle.Engine.Scenes;
 
 namespace Kestle.Engine.Tests.Effects;
 
+[Collection(AllocationCollection.Name)]
 public sealed class ParticleSystemTests
 {
     private const float Dt = 1f / 60f;

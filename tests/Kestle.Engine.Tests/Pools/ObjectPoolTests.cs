@@ -9,6 +9,7 @@ using Kestle.Engine.Tests.Content;
 
 namespace Kestle.Engine.Tests.Pools;
 
+[Collection(AllocationCollection.Name)]
 public sealed class ObjectPoolTests
 {
     [Fact]

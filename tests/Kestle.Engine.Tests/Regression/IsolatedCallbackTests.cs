@@ -9,6 +9,7 @@ namespace Kestle.Engine.Tests.Regression;
 /// ended the game; every other kind of callback into game code is logged with its object's path and
 /// the rest of the frame runs.
 /// </summary>
+[Collection(AllocationCollection.Name)]
 public sealed class IsolatedCallbackTests
 {
     private sealed class OneScene : ISceneSource

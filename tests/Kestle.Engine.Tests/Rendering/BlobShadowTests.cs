@@ -73,4 +73,20 @@ public sealed class BlobShadowTests
         s.Run(1);
         Assert.DoesNotContain(s.Runtime.Scenes.ActiveScene.Roots, r => r.Name == "Runner Shadow");
     }
+
+    [Fact]
+    public void A_still_object_casts_no_new_ray_and_keeps_its_shadow()
+    {
+        var (s, shadow) = Runner(0f);
+        using var _ = s;
+        var floor = s.Runtime.Scenes.ActiveScene.Roots.First(r => r.Name == "floor");
+        // The floor drops away under the still runner: the shadow holds where it was.
+        floor.Transform.Position += new Vector3(0f, -2f, 0f);
+        s.Run(3);
+        Assert.True(shadow.IsShowing);
+        Assert.Equal(0.02f, shadow.ShadowPosition.Y, 3);
+        shadow.Transform.Position += new Vector3(0.01f, 0f, 0f);
+        s.Run(1);
+        Assert.Equal(-1.98f, shadow.ShadowPosition.Y, 2);
+    }
 }

@@ -5,6 +5,7 @@ using Kestle.Engine.Rendering;
 
 namespace Kestle.Engine.Tests.Rendering;
 
+[Collection(AllocationCollection.Name)]
 public sealed class DrawListTests
 {
     private static MeshRenderer AddRenderer(Runtime rt, string name, Mesh? mesh, Material? material, Kestle.Engine.Scenes.Transform? parent = null)

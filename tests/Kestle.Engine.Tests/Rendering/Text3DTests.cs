@@ -7,6 +7,7 @@ using Kestle.Engine.Tests.Content;
 
 namespace Kestle.Engine.Tests.Rendering;
 
+[Collection(AllocationCollection.Name)]
 public sealed class Text3DTests
 {
     private static Runtime NewRuntime(MemoryLogSink? log = null)

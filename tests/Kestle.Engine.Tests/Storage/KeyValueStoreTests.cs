@@ -3,6 +3,7 @@ using Kestle.Engine.Storage;
 
 namespace Kestle.Engine.Tests.Storage;
 
+[Collection(AllocationCollection.Name)]
 public sealed class KeyValueStoreTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("kestle-prefs-").FullName;

@@ -4,6 +4,7 @@ using Kestle.Engine.Tweening;
 
 namespace Kestle.Engine.Tests.Tweening;
 
+[Collection(AllocationCollection.Name)]
 public sealed class TweenAllocationTests
 {
     private sealed class Sink

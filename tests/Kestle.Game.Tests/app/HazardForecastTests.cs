@@ -8,6 +8,7 @@ using Kestle.Game.Tests.spline;
 
 namespace Kestle.Game.Tests.app;
 
+[Collection(AllocationCollection.Name)]
 public sealed class HazardForecastTests
 {
     /// <summary>A hammer across a road along +z at <paramref name="z"/>: a pivot 6 up swinging a solid head 5 below it.</summary>

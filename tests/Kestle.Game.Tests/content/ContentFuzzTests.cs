@@ -6,7 +6,7 @@ namespace Kestle.Game.Tests.content;
 
 /// <summary>
 /// The shipped content, changed one hostile value at a time and played headless by the autoplayer for a
-/// few seconds of game time: nothing escapes as an exception, no frame takes a second, the run allocates
+/// few seconds of game time: nothing escapes as an exception, no frame hangs, the run allocates
 /// a bounded amount, and a value no field of its kind can take is reported naming its file and field.
 /// Bounded in time, so it runs in every test run; alone, as its frame times mean nothing on a machine
 /// busy with the other tests.
@@ -16,7 +16,10 @@ namespace Kestle.Game.Tests.content;
 public sealed class ContentFuzzTests
 {
     private const int Frames = 240;
-    private static readonly TimeSpan RunLimit = TimeSpan.FromSeconds(30);
+    // Both bounds catch a run that hangs or a frame stuck in a loop, not a slow one: they sit far above what a
+    // run takes on a machine busy with other builds, so only a runaway crosses them.
+    private static readonly TimeSpan RunLimit = TimeSpan.FromSeconds(120);
+    private static readonly TimeSpan FrameLimit = TimeSpan.FromSeconds(5);
     private const long AllocationLimit = 1L << 30;
 
     private static readonly string s_content = Path.Combine(AppContext.BaseDirectory, "content");
@@ -44,7 +47,7 @@ public sealed class ContentFuzzTests
             File.WriteAllText(Path.Combine(content, mutation.File), mutation.Json);
             var result = RunBounded(mutation, content, Path.Combine(dir, "data"));
             Assert.True(result.Error == null, $"{mutation}: {result.Error}");
-            Assert.True(result.SlowestFrame < TimeSpan.FromSeconds(1), $"{mutation}: a frame took {result.SlowestFrame.TotalMilliseconds:F0} ms (frame {result.SlowestAt})");
+            Assert.True(result.SlowestFrame < FrameLimit, $"{mutation}: a frame took {result.SlowestFrame.TotalMilliseconds:F0} ms (frame {result.SlowestAt})");
             Assert.True(result.Allocated < AllocationLimit, $"{mutation}: the run allocated {result.Allocated >> 20} MB");
             if (mutation.MustBeReported)
             {

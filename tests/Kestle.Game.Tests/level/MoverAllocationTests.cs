@@ -5,6 +5,7 @@ using Kestle.Kit.Utility;
 
 namespace Kestle.Game.Tests.level;
 
+[Collection(AllocationCollection.Name)]
 public sealed class MoverAllocationTests
 {
     [Fact]

@@ -10,6 +10,7 @@ using Kestle.Kit.Utility;
 namespace Kestle.Game.Tests.level;
 
 /// <summary>Jump triggers and slow-down zones met by a running player on a floor.</summary>
+[Collection(AllocationCollection.Name)]
 public sealed class PlayerMotionZoneTests
 {
     private static UnitRig runner() => new(withBody: true, beforeWake: rig =>

@@ -6,6 +6,7 @@ using Kestle.Game.UI;
 
 namespace Kestle.Game.Tests.ui;
 
+[Collection(AllocationCollection.Name)]
 public sealed class EndLevelMenuTests
 {
     private static string Prefs(int cash = 0, int passed = 0) =>

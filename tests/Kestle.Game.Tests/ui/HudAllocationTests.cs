@@ -5,6 +5,7 @@ using Kestle.Game.Tests.app;
 
 namespace Kestle.Game.Tests.ui;
 
+[Collection(AllocationCollection.Name)]
 public sealed class HudAllocationTests
 {
     private sealed class CountingPainter : ICanvasPainter

@@ -6,6 +6,7 @@ using Kestle.Game.UI;
 
 namespace Kestle.Game.Tests.ui;
 
+[Collection(AllocationCollection.Name)]
 public sealed class PauseMenuTests
 {
     private static PlaySession Playing()
