@@ -85,7 +85,12 @@ public sealed class UICash : Component, IUIElement
         return 0;
     }
 
-    private void updateCashText(int cash, bool immediatelly)
+    /// <summary>
+    /// Shows and saves <paramref name="cash"/>. With <paramref name="later"/> (a coin landing while others of
+    /// its payout still fly) the saved value changes in memory and reaches the file with the last coin, or
+    /// when the game closes first.
+    /// </summary>
+    private void updateCashText(int cash, bool immediatelly, bool later = false)
     {
         cash = Math.Max(0, cash);
         _counter.Kill();
@@ -98,7 +103,14 @@ public sealed class UICash : Component, IUIElement
             _counter = Runtime.Tweens.TweenCounter(_currentCash, cash, CounterDuration, _writeLabel ??= writeLabel).SetEase(Ease.Linear);
         }
         _currentCash = cash;
-        Runtime.Prefs.SetInt(SAVED_CASH_AMOUNT_TAG, cash);
+        if (later)
+        {
+            Runtime.Prefs.SetIntLater(SAVED_CASH_AMOUNT_TAG, cash);
+        }
+        else
+        {
+            Runtime.Prefs.SetInt(SAVED_CASH_AMOUNT_TAG, cash);
+        }
         _gameController?.haptic(HapticType.LightImpact);
     }
 
@@ -110,11 +122,18 @@ public sealed class UICash : Component, IUIElement
         }
     }
 
-    public void addCash(int cash)
+    public void addCash(int cash) => addCash(cash, later: false);
+
+    private void addCash(int cash, bool later)
     {
         if (cash > 0)
         {
-            updateCashText((int)Math.Min(int.MaxValue, (long)_currentCash + cash), false);
+            updateCashText((int)Math.Min(int.MaxValue, (long)_currentCash + cash), false, later);
+        }
+        else if (!later && Runtime.Prefs.HasHeldChanges)
+        {
+            // The last coin of a payout carried nothing: what the others held is written now.
+            Runtime.Prefs.SetInt(SAVED_CASH_AMOUNT_TAG, _currentCash);
         }
     }
 
@@ -187,7 +206,7 @@ public sealed class UICash : Component, IUIElement
     {
         _coinsInFlight.Remove(coin);
         _coinPool?.Despawn(coin.Owner);
-        addCash(coin.Amount);
+        addCash(coin.Amount, later: _coinsInFlight.Count > 0);
     }
 
     public void show()
