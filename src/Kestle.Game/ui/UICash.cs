@@ -118,7 +118,7 @@ public sealed class UICash : Component, IUIElement
     {
         if (_cashText != null)
         {
-            _cashText.Text = value.ToString(CultureInfo.InvariantCulture);
+            _cashText.SetNumber(value);
         }
     }
 
