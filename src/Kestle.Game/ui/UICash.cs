@@ -122,18 +122,16 @@ public sealed class UICash : Component, IUIElement
         }
     }
 
-    public void addCash(int cash) => addCash(cash, later: false);
-
-    private void addCash(int cash, bool later)
+    /// <summary>
+    /// Adds <paramref name="cash"/> at once. With <paramref name="saveLater"/> (a coin picked up in play)
+    /// the file is written with the next save of anything (the level's end, the next payout's last coin)
+    /// or when the game closes, rather than at every coin.
+    /// </summary>
+    public void addCash(int cash, bool saveLater = false)
     {
         if (cash > 0)
         {
-            updateCashText((int)Math.Min(int.MaxValue, (long)_currentCash + cash), false, later);
-        }
-        else if (!later && Runtime.Prefs.HasHeldChanges)
-        {
-            // The last coin of a payout carried nothing: what the others held is written now.
-            Runtime.Prefs.SetInt(SAVED_CASH_AMOUNT_TAG, _currentCash);
+            updateCashText((int)Math.Min(int.MaxValue, (long)_currentCash + cash), false, saveLater);
         }
     }
 
@@ -206,7 +204,17 @@ public sealed class UICash : Component, IUIElement
     {
         _coinsInFlight.Remove(coin);
         _coinPool?.Despawn(coin.Owner);
-        addCash(coin.Amount, later: _coinsInFlight.Count > 0);
+        if (coin.Amount <= 0)
+        {
+            // A coin that only shows a pick-up carries nothing to save.
+            return;
+        }
+        bool othersPay = false;
+        foreach (var other in _coinsInFlight)
+        {
+            othersPay |= other.Amount > 0;
+        }
+        addCash(coin.Amount, saveLater: othersPay);
     }
 
     public void show()
