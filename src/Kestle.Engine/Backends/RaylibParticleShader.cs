@@ -10,24 +10,6 @@ namespace Kestle.Engine.Backends;
 /// </summary>
 internal sealed class RaylibParticleShader : IDisposable
 {
-    private const string Vertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        out vec2 fragUv;
-        out vec4 fragColor;
-        out vec3 fragWorld;
-        void main()
-        {
-            fragUv = vertexTexCoord;
-            fragColor = vertexColor;
-            fragWorld = vertexPosition;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
     private const string Fragment = """
         #version 330
         in vec2 fragUv;
@@ -49,7 +31,7 @@ internal sealed class RaylibParticleShader : IDisposable
 
     public RaylibParticleShader()
     {
-        Shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+        Shader = Raylib.LoadShaderFromMemory(RaylibShaders.BatchVertex, Fragment);
         _fog = new RaylibFogUniforms(Shader);
     }
 

@@ -7,6 +7,26 @@ namespace Kestle.Engine.Backends;
 /// </summary>
 internal static class RaylibShaders
 {
+    /// <summary>The vertex shader of what goes through rlgl's batch (raylib's attribute names): texture
+    /// coordinates, vertex colour and the world position passed on for fog.</summary>
+    internal const string BatchVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragUv;
+        out vec4 fragColor;
+        out vec3 fragWorld;
+        void main()
+        {
+            fragUv = vertexTexCoord;
+            fragColor = vertexColor;
+            fragWorld = vertexPosition;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
     /// <summary>The fog uniforms and formula every fragment shader shares (the same as <c>RenderSettings.FogFactor</c>).</summary>
     internal const string FogGlsl = """
         uniform vec3 cameraPosition;

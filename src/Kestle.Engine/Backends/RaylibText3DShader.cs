@@ -11,24 +11,6 @@ namespace Kestle.Engine.Backends;
 /// </summary>
 internal sealed class RaylibText3DShader : IDisposable
 {
-    private const string Vertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        out vec2 fragUv;
-        out vec4 fragColor;
-        out vec3 fragWorld;
-        void main()
-        {
-            fragUv = vertexTexCoord;
-            fragColor = vertexColor;
-            fragWorld = vertexPosition;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
     private const string Fragment = """
         #version 330
         in vec2 fragUv;
@@ -59,7 +41,7 @@ internal sealed class RaylibText3DShader : IDisposable
 
     public RaylibText3DShader()
     {
-        Shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+        Shader = Raylib.LoadShaderFromMemory(RaylibShaders.BatchVertex, Fragment);
         _fog = new RaylibFogUniforms(Shader);
         _sdf = Raylib.GetShaderLocation(Shader, "sdf");
     }

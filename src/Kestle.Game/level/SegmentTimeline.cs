@@ -8,7 +8,7 @@ namespace Kestle.Game;
 /// drawn while it is built, so each repetition replays the same motion. A segment with a negative time
 /// or without a target is reported and left out; the others still play.
 /// </summary>
-internal sealed class SegmentTimeline(Component owner)
+public sealed class SegmentTimeline(Component owner)
 {
     private Tween _sequence;
     private RoutineHandle _delayRoutine;

@@ -1,0 +1,22 @@
+namespace Kestle.Game.Tests.app;
+
+/// <summary>A throwaway copy of the shipped content that a test may edit, removed with the test.</summary>
+internal sealed class ContentCopy : IDisposable
+{
+    public ContentCopy()
+    {
+        Root = Directory.CreateTempSubdirectory("kestle-content-").FullName;
+        foreach (string file in Directory.EnumerateFiles(PlaySession.ContentDir, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(Root, Path.GetRelativePath(PlaySession.ContentDir, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
+    public string Root { get; }
+
+    public string PathOf(string contentPath) => Path.Combine(Root, contentPath);
+
+    public void Dispose() => Directory.Delete(Root, recursive: true);
+}
