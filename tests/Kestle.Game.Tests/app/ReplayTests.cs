@@ -65,7 +65,7 @@ public sealed class ReplayTests : IClassFixture<ReplayTests.RecordedRun>
     [Theory]
     [InlineData("change", "scenes/Level_1.json (changed)")]
     [InlineData("remove", "materials/coin.json (missing)")]
-    [InlineData("add", "scenes/Level_9.json (added)")]
+    [InlineData("add", "scenes/Level_99.json (added)")]
     public void A_replay_on_other_content_names_the_files_that_differ_and_plays_nothing(string edit, string said)
     {
         using var content = new ContentCopy();
@@ -78,7 +78,7 @@ public sealed class ReplayTests : IClassFixture<ReplayTests.RecordedRun>
                 File.Delete(content.PathOf("materials/coin.json"));
                 break;
             default:
-                File.Copy(content.PathOf("scenes/Level_1.json"), content.PathOf("scenes/Level_9.json"));
+                File.Copy(content.PathOf("scenes/Level_1.json"), content.PathOf("scenes/Level_99.json"));
                 break;
         }
         string trace = Path.Combine(_run.Dir, $"other-{edit}.jsonl");
