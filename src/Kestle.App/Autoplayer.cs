@@ -92,7 +92,7 @@ public sealed class Autoplayer(Runtime runtime, PlayerWatch players, AutoplaySty
         _road.Read(runtime.Scenes.ActiveScene);
         float offset = follower.SplineOffset;
         int value = player.Value;
-        float target = _road.Choose(_road.DistanceOf(follower), offset, value, player.Rank, MathF.Max(0f, settings.ClampOffset - 0.2f), player.MovementSpeed);
+        float target = _road.Choose(follower, value, player.Rank, MathF.Max(0f, settings.ClampOffset - 0.2f), player.MovementSpeed);
         float speed = Math.Clamp((target - offset) * SteerGain, -MaxLateralSpeed, MaxLateralSpeed);
         // A drag of d reference pixels in a frame moves the offset by InputSpeedMOBILE × d × dt: this speed needs speed / InputSpeedMOBILE pixels a frame.
         float pixels = speed / settings.InputSpeedMOBILE * screen.X / 1080f;

@@ -95,6 +95,11 @@ public static class Host
     /// <summary>A replay that ran its whole recording must have ended its levels as the recorded run did.</summary>
     private static bool EndedAsRecorded(Session session, Recording replay, string path, TextWriter errors)
     {
+        if (session.ReplayStopped is { } stopped)
+        {
+            errors.WriteLine($"Kestle: {Path.GetFullPath(path)}: {stopped}.");
+            return false;
+        }
         if (!session.ReplayedToEnd)
         {
             return true;

@@ -12,8 +12,9 @@ namespace Kestle.App;
 /// coins), places each on the road by its distance along it and its sideways offset, and picks the
 /// offset to run at: take the cubes of the player's value, keep clear of obstacles and of other cubes,
 /// pass the better gate, and pick up coins on the way. Moving hazards it reads through their forecast:
-/// it keeps out of the spans they will fill when it gets to them. Once its lists have grown to a level's
-/// size, it allocates nothing.
+/// it keeps out of the spans they will fill when it gets to them. Where the road splits into lanes it
+/// reads each lane in its own right and heads for the lane whose things are worth the most. Once its
+/// lists have grown to a level's size, it allocates nothing.
 /// </summary>
 internal sealed class RoadReader(Runtime runtime)
 {
@@ -26,6 +27,9 @@ internal sealed class RoadReader(Runtime runtime)
     private const float HazardHorizon = 1.6f;
     private const float HazardPenalty = 50f;
     private const float PlayerHeight = 2.1f;
+    private const float LaneWeight = 0.3f;
+    private const float ForkWarning = 8f;
+    private const float ForkPenalty = 30f;
 
     private enum Kind
     {
@@ -39,6 +43,7 @@ internal sealed class RoadReader(Runtime runtime)
     {
         public Kind Kind;
         public Component Source;
+        public int Spline;
         public float Distance;
         public float Offset;
         public float HalfWidth;
@@ -46,6 +51,8 @@ internal sealed class RoadReader(Runtime runtime)
 
     private readonly List<Spline> _splines = [];
     private readonly List<float> _starts = [];
+    // How far each spline's middle stands across from the road's own (a lane's shift; 0 on the road).
+    private readonly List<float> _shifts = [];
     private readonly List<Thing> _things = [];
     private readonly List<Obstacle> _obstacles = [];
     private readonly List<PickableCash> _coins = [];
@@ -71,6 +78,7 @@ internal sealed class RoadReader(Runtime runtime)
         _scene = scene;
         _splines.Clear();
         _starts.Clear();
+        _shifts.Clear();
         Length = 0f;
         _target = 0f;
         _frames = 0;
@@ -78,12 +86,23 @@ internal sealed class RoadReader(Runtime runtime)
         if (controller != null)
         {
             controller.Owner.GetComponentsInChildren(_splines, includeInactive: false);
-            _splines.RemoveAll(static s => !s.UseInCalculation || s.Path == null);
+            _splines.RemoveAll(static s => s.Path == null);
         }
-        foreach (var spline in _splines)
+        for (int i = 0; i < _splines.Count; i++)
         {
-            _starts.Add(Length);
-            Length += spline.Path!.Path.Length;
+            var path = _splines[i].Path!.Path;
+            var begin = path.GetPointAtDistance(0f, EndOfPathInstruction.Stop);
+            if (_splines[i].UseInCalculation)
+            {
+                _starts.Add(Length);
+                Length += path.Length;
+            }
+            else
+            {
+                // A lane that does not count runs beside one that does: it starts where that one does.
+                _starts.Add(Locate(begin, _splines[i], out float d, out _, out _) ? d : Length);
+            }
+            _shifts.Add(Shift(i, begin));
         }
         _hazards.Collect(scene);
         Gather(scene);
@@ -97,12 +116,15 @@ internal sealed class RoadReader(Runtime runtime)
     }
 
     /// <summary>
-    /// The offset to steer to now, for a player <paramref name="distance"/> along the road at <paramref name="offset"/>
-    /// with value <paramref name="value"/> (rank <paramref name="rank"/>), running at <paramref name="speed"/>.
+    /// The offset to steer to now, for a player whose follower is <paramref name="follower"/>, with value
+    /// <paramref name="value"/> (rank <paramref name="rank"/>), running at <paramref name="speed"/>.
     /// </summary>
-    public float Choose(float distance, float offset, int value, int rank, float bound, float speed)
+    public float Choose(SplineFollower follower, int value, int rank, float bound, float speed)
     {
-        ForecastHazards(distance, speed);
+        int current = follower.Spline == null ? -1 : _splines.IndexOf(follower.Spline);
+        float distance = DistanceOf(follower);
+        float offset = follower.SplineOffset;
+        ForecastHazards(current, follower.SplineDistance, speed);
         _frames++;
         if (_frames % GatherFrames == 0 && _scene != null)
         {
@@ -113,10 +135,10 @@ internal sealed class RoadReader(Runtime runtime)
             FollowLooseCubes();
         }
         float best = _target;
-        float bestScore = Score(_target, distance, offset, value, rank, bound) + 1f;
+        float bestScore = Score(_target, current, distance, offset, value, rank, bound) + 1f;
         for (float c = -bound; c <= bound + 1e-3f; c += Step)
         {
-            float score = Score(c, distance, offset, value, rank, bound);
+            float score = Score(c, current, distance, offset, value, rank, bound);
             if (score > bestScore)
             {
                 bestScore = score;
@@ -127,20 +149,24 @@ internal sealed class RoadReader(Runtime runtime)
         return best;
     }
 
-    private float Score(float c, float distance, float offset, int value, int rank, float bound)
+    private float Score(float c, int current, float distance, float offset, int value, int rank, float bound)
     {
         float score = -0.4f * MathF.Abs(c - offset) - 2f * MathF.Max(0f, MathF.Abs(c) - (bound - 0.3f));
+        float shift = current >= 0 ? _shifts[current] : 0f;
+        score += Forks(c, current, distance, shift, value, rank);
         foreach (var thing in _things)
         {
             float ahead = thing.Distance - distance;
-            if (ahead < -0.8f || ahead > Lookahead || !Live(thing.Source))
+            if (ahead < -0.8f || ahead > Lookahead || !Reachable(current, thing.Spline) || !Live(thing.Source))
             {
                 continue;
             }
             float worth = Worth(thing, value, rank);
+            // Where the thing stands across the spline the player is on.
+            float across = thing.Offset + _shifts[thing.Spline] - shift;
             // Sure to touch what is worth having, sure to miss the rest.
             float reach = thing.HalfWidth + PlayerRadius + (worth > 0f ? -Margin : Margin);
-            if (MathF.Abs(c - thing.Offset) >= reach)
+            if (MathF.Abs(c - across) >= reach)
             {
                 continue;
             }
@@ -158,21 +184,68 @@ internal sealed class RoadReader(Runtime runtime)
         return score;
     }
 
-    /// <summary>The spans across the road that moving hazards will fill when the player gets to them, measured from the road's middle.</summary>
-    private void ForecastHazards(float distance, float speed)
+    /// <summary>
+    /// The worth of heading into each lane that forks off ahead: for an offset in a lane's mouth, what the
+    /// whole lane holds (its gates in full, what can be dodged a little), and a penalty on the line
+    /// between two lanes' mouths, where the runner would not know which it takes.
+    /// </summary>
+    private float Forks(float c, int current, float distance, float shift, int value, int rank)
+    {
+        float score = 0f;
+        if (shift != 0f)
+        {
+            return score;
+        }
+        for (int j = 0; j < _splines.Count; j++)
+        {
+            float ahead = _starts[j] - distance;
+            if (j == current || _shifts[j] == 0f || ahead < 0f || ahead > Lookahead || !Reachable(current, j))
+            {
+                continue;
+            }
+            // The lane's mouth reaches from its middle to the road's edge on one side and to the next lane's mouth on the other.
+            float mouth = _shifts[j];
+            float half = MathF.Abs(mouth);
+            if (MathF.Abs(c - mouth) < half)
+            {
+                score += LaneWeight * LaneWorth(j, value, rank);
+            }
+            if (ahead < ForkWarning && MathF.Abs(c) < 0.6f)
+            {
+                score -= ForkPenalty;
+            }
+        }
+        return score;
+    }
+
+    /// <summary>What lane <paramref name="lane"/> holds for a player of this value: gates count in full, what can be stepped round only a little.</summary>
+    private float LaneWorth(int lane, int value, int rank)
+    {
+        float worth = 0f;
+        foreach (var thing in _things)
+        {
+            if (thing.Spline == lane && Live(thing.Source))
+            {
+                float w = Worth(thing, value, rank);
+                worth += thing.Kind == Kind.Gate || w > 0f ? w : 0.2f * w;
+            }
+        }
+        return worth;
+    }
+
+    /// <summary>Whether a player on spline <paramref name="current"/> can still reach spline <paramref name="other"/>: it is the same, or starts where the current one ends or later.</summary>
+    private bool Reachable(int current, int other) =>
+        current < 0 || other == current || _starts[other] >= _starts[current] + _splines[current].Path!.Path.Length - 1f;
+
+    /// <summary>The spans across the road that moving hazards will fill when the player gets to them, measured from the middle of the player's spline.</summary>
+    private void ForecastHazards(int current, float d, float speed)
     {
         _blocks.Clear();
-        if (_hazards.Count == 0 || _splines.Count == 0)
+        if (_hazards.Count == 0 || current < 0)
         {
             return;
         }
-        int i = _starts.Count - 1;
-        while (i > 0 && _starts[i] > distance)
-        {
-            i--;
-        }
-        var path = _splines[i].Path!.Path;
-        float d = distance - _starts[i];
+        var path = _splines[current].Path!.Path;
         var middle = path.GetPointAtDistance(d, EndOfPathInstruction.Stop);
         var forward = path.GetDirectionAtDistance(d, EndOfPathInstruction.Stop);
         _hazards.Forecast(middle, forward, speed, HazardHorizon, PlayerHeight, _blocks);
@@ -226,8 +299,9 @@ internal sealed class RoadReader(Runtime runtime)
         for (int i = 0; i < things.Length; i++)
         {
             ref var thing = ref things[i];
-            if (thing.Source is ObstacleCube2048 { Loose: true, IsDestroyed: false } cube && Locate(cube.Transform.Position, out float d, out float o))
+            if (thing.Source is ObstacleCube2048 { Loose: true, IsDestroyed: false } cube && Locate(cube.Transform.Position, null, out float d, out float o, out int spline))
             {
+                thing.Spline = spline;
                 thing.Distance = d;
                 thing.Offset = o;
             }
@@ -236,20 +310,45 @@ internal sealed class RoadReader(Runtime runtime)
 
     private void Add(Kind kind, Component source, float halfWidth)
     {
-        if (Locate(source.Transform.Position, out float distance, out float offset))
+        if (Locate(source.Transform.Position, null, out float distance, out float offset, out int spline))
         {
-            _things.Add(new Thing { Kind = kind, Source = source, Distance = distance, Offset = offset, HalfWidth = halfWidth });
+            _things.Add(new Thing { Kind = kind, Source = source, Spline = spline, Distance = distance, Offset = offset, HalfWidth = halfWidth });
         }
     }
 
-    /// <summary>A point's distance along the road and sideways offset, from the spline whose path passes nearest.</summary>
-    private bool Locate(Vector3 world, out float distance, out float offset)
+    /// <summary>How far spline <paramref name="index"/>, beginning at <paramref name="begin"/>, stands across from the road's middle: the shift of the spline it carries on from, plus its own sideways step from that one's end.</summary>
+    private float Shift(int index, Vector3 begin)
+    {
+        float best = float.MaxValue;
+        float shift = 0f;
+        for (int i = 0; i < index; i++)
+        {
+            var path = _splines[i].Path!.Path;
+            var end = path.GetPointAtDistance(path.Length, EndOfPathInstruction.Stop);
+            var flat = new Vector3(begin.X - end.X, 0f, begin.Z - end.Z);
+            float gap = flat.LengthSquared();
+            if (gap < best)
+            {
+                best = gap;
+                shift = _shifts[i] + Vector3.Dot(path.GetNormalAtDistance(path.Length, EndOfPathInstruction.Stop), flat);
+            }
+        }
+        return best < 64f ? shift : 0f;
+    }
+
+    /// <summary>A point's distance along the road and sideways offset, from the spline whose path passes nearest (other than <paramref name="skip"/>).</summary>
+    private bool Locate(Vector3 world, Spline? skip, out float distance, out float offset, out int spline)
     {
         distance = 0f;
         offset = 0f;
+        spline = -1;
         float nearest = float.MaxValue;
-        for (int i = 0; i < _splines.Count; i++)
+        for (int i = 0; i < _splines.Count && i < _starts.Count; i++)
         {
+            if (_splines[i] == skip)
+            {
+                continue;
+            }
             var path = _splines[i].Path!.Path;
             float d = path.GetClosestDistanceAlongPath(world);
             var p = path.GetPointAtDistance(d, EndOfPathInstruction.Stop);
@@ -258,6 +357,7 @@ internal sealed class RoadReader(Runtime runtime)
             if (gap < nearest)
             {
                 nearest = gap;
+                spline = i;
                 distance = _starts[i] + d;
                 offset = Vector3.Dot(path.GetNormalAtDistance(d, EndOfPathInstruction.Stop), flat);
             }

@@ -55,10 +55,10 @@ public sealed class GameFlowTests
     [Theory]
     [InlineData(0, 1, 1, false)]
     [InlineData(1, 2, 2, false)]
-    [InlineData(2, 3, 0, false)]
-    [InlineData(3, 4, 1, false)]
-    [InlineData(4, 5, 2, true)]
-    [InlineData(10, 11, 2, true)]
+    [InlineData(11, 12, 0, false)]
+    [InlineData(12, 13, 1, false)]
+    [InlineData(13, 14, 2, true)]
+    [InlineData(24, 25, 1, true)]
     public void Winning_reports_the_level_and_moves_on(int passedBefore, int number, int loop, bool random)
     {
         string prefs = $$"""{"GLOBAL_SETTINGS_INITIALIZED":1,"TOTAL_LEVELS_PASSED":{{passedBefore}},"SOUND":1,"VIBRATION":1}""";
@@ -106,7 +106,7 @@ public sealed class GameFlowTests
     [Fact]
     public void A_level_outside_the_build_is_reported_and_the_saved_progress_plays()
     {
-        using var s = PlaySession.Open(["--fresh", "--level", "9"]);
+        using var s = PlaySession.Open(["--fresh", "--level", "40"]);
         s.Frames(3);
         Assert.Equal("Level_1", s.Runtime.Scenes.ActiveScene.Name);
         Assert.Equal(1, s.Runtime.Log.WarningCount);

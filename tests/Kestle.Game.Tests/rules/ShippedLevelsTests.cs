@@ -1,4 +1,7 @@
+using System.Numerics;
 using System.Text.Json;
+using System.Text.Json.Nodes;
+using Kestle.Engine.Paths;
 using Kestle.Engine.Input;
 using Kestle.Engine.Logging;
 using Kestle.Game.Tests.app;
@@ -8,10 +11,35 @@ namespace Kestle.Game.Tests.rules;
 
 public sealed class ShippedLevelsTests
 {
+    /// <summary>The scene index of every level in the shipped build.</summary>
+    public static TheoryData<int> Levels()
+    {
+        var data = new TheoryData<int>();
+        int count = BuildScenes().Count;
+        for (int i = 1; i < count; i++)
+        {
+            data.Add(i);
+        }
+        return data;
+    }
+
+    private static List<string> BuildScenes()
+    {
+        using var build = JsonDocument.Parse(File.ReadAllText(Path.Combine(PlaySession.ContentDir, "build.json")));
+        return [.. build.RootElement.GetProperty("scenes").EnumerateArray().Select(e => e.GetString()!)];
+    }
+
+    [Fact]
+    public void The_build_lists_main_then_twelve_levels_in_order()
+    {
+        var scenes = BuildScenes();
+        Assert.Equal("Main", scenes[0]);
+        Assert.True(scenes.Count >= 13, $"the build has {scenes.Count - 1} levels");
+        Assert.Equal(Enumerable.Range(1, scenes.Count - 1).Select(i => $"Level_{i}"), scenes.Skip(1));
+    }
+
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
+    [MemberData(nameof(Levels))]
     public void Each_level_loads_cleanly_with_a_long_road_and_every_kind_of_level_object(int level)
     {
         using var s = PlaySession.Open(["--fresh", "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
@@ -41,6 +69,13 @@ public sealed class ShippedLevelsTests
         Assert.NotEmpty(all<LocalGameDespawnTrigger>());
         Assert.Equal(3, s.Runtime.Singletons.Get<LocalController>()!.LocalSettings!.LevelSettings!.LocalLevelSettingsData.Length);
         // The unit runs through cubes and obstacles: only their triggers touch it.
+        // The road ends at the finish, and the staircase behind it has checkpoints to climb to.
+        var finish = s.Runtime.Scenes.FindFirst<Finish>();
+        Assert.NotNull(finish);
+        var stairs = s.Runtime.Scenes.FindFirst<StairsBuilder>();
+        Assert.True(stairs is { CheckpointsCount: > 1, LastCheckpointBlock: not null }, "a staircase with checkpoints");
+        var ends = all<Spline>().Where(sp => sp.Path != null).Select(sp => sp.Path!.Path.GetPointAtDistance(sp.Path.Path.Length, EndOfPathInstruction.Stop));
+        Assert.Contains(ends, e => Vector3.Distance(e, finish.Transform.Position) < 1f);
         var layers = s.Runtime.Physics.Layers;
         Assert.False(layers.Collide(layers.NameToLayer("Player"), layers.NameToLayer("Obstacle")));
         Assert.True(layers.Collide(layers.NameToLayer("Player"), layers.NameToLayer("Trigger")));
@@ -95,5 +130,48 @@ public sealed class ShippedLevelsTests
         Assert.NotEmpty(Events(lines, "obstacle"));
         Assert.All(lines.Where(l => l.GetProperty("type").GetString() == "state" && l.GetProperty("player").ValueKind == JsonValueKind.Object),
             l => Assert.Equal(0f, l.GetProperty("player").GetProperty("offset").GetSingle(), 2));
+    }
+
+    [Fact]
+    public void Every_level_object_of_the_game_stands_in_some_level()
+    {
+        string content = PlaySession.ContentDir;
+        var used = new HashSet<string>(StringComparer.Ordinal);
+        void collect(JsonNode? node)
+        {
+            if (node is JsonObject o)
+            {
+                if (o["template"] is JsonValue t && t.TryGetValue(out string? path))
+                {
+                    used.Add(path);
+                }
+                foreach (var (_, child) in o)
+                {
+                    collect(child);
+                }
+            }
+            else if (node is JsonArray a)
+            {
+                foreach (var child in a)
+                {
+                    collect(child);
+                }
+            }
+        }
+        foreach (string scene in BuildScenes().Skip(1))
+        {
+            collect(JsonNode.Parse(File.ReadAllText(Path.Combine(content, "scenes", scene + ".json"))));
+        }
+        // The parts of every level (rig, road pieces) and what a cannon throws are not objects a level places.
+        string[] shared = ["templates/level/rig.json", "templates/level/road_spline.json", "templates/level/spline_trigger.json", "templates/hazards/spawned_cube.json"];
+        var objects = new[] { "level", "hazards", "kit", "props" }
+            .SelectMany(folder => Directory.GetFiles(Path.Combine(content, "templates", folder), "*.json"))
+            .Select(f => Path.GetRelativePath(content, f).Replace('\\', '/'))
+            .Except(shared)
+            .Order(StringComparer.Ordinal)
+            .ToList();
+        Assert.NotEmpty(objects);
+        var unused = objects.Where(o => !used.Contains(o)).ToList();
+        Assert.True(unused.Count == 0, $"no level places {string.Join(", ", unused)}");
     }
 }
