@@ -28,6 +28,10 @@ public static class Host
             errors.WriteLine($"Kestle: {problem}");
             return 2;
         }
+        if (options.CheckContent)
+        {
+            return ContentCheck.Run(options, output);
+        }
         Recording? replay = null;
         if (options.ReplayPath != null && !ReadReplay(options, errors, out replay))
         {

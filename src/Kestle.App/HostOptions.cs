@@ -27,6 +27,7 @@ public sealed class HostOptions
           --record FILE           write what a replay needs (seed, content, every frame's input) as the run plays
           --replay FILE           play a recording back as it was played (headless or in the window)
           --watch                 reload the level on screen whenever a content file changes (F5 reloads too)
+          --check-content         read every scene, template and asset without a window, list every problem, exit 1 if any
           --version               the game's version
           --help                  this text
           @FILE                   read options from FILE, one or more a line
@@ -68,6 +69,9 @@ public sealed class HostOptions
 
     /// <summary>The recording this run plays back instead of taking input.</summary>
     public string? ReplayPath { get; private set; }
+
+    /// <summary>Check the content folder and exit instead of playing.</summary>
+    public bool CheckContent { get; private set; }
 
     /// <summary>Reload the level when the content folder changes.</summary>
     public bool Watch { get; private set; }
@@ -117,6 +121,7 @@ public sealed class HostOptions
             RecordPath = result.GetValue(line.Record),
             ReplayPath = result.GetValue(line.Replay),
             Watch = result.GetValue(line.Watch),
+            CheckContent = result.GetValue(line.CheckContent),
         };
         if (o.ReplayPath != null && line.SetByRecording.FirstOrDefault(option => result.GetResult(option) is { Implicit: false }) is { } clash)
         {
@@ -228,6 +233,7 @@ public sealed class HostOptions
         public readonly Option<string?> Record = Text("--record", "FILE", "write what a replay needs as the run plays");
         public readonly Option<string?> Replay = Text("--replay", "FILE", "play a recording back");
         public readonly Option<bool> Watch = new("--watch") { Description = "reload the level whenever a content file changes" };
+        public readonly Option<bool> CheckContent = new("--check-content") { Description = "check the content folder and exit" };
         public readonly Option<int?> Width = Int("--width", "W", 160, 16384, "window width");
         public readonly Option<int?> Height = Int("--height", "H", 160, 16384, "window height");
         public readonly RootCommand Root = new("Kestle, a 3D runner.");
@@ -238,7 +244,7 @@ public sealed class HostOptions
         public CommandLine()
         {
             SetByRecording = [Seed, Level, Fresh, Debug, Autoplay, Record, Watch, Width, Height];
-            foreach (var option in new Option[] { DataDir, ContentDir, Level, Fresh, Debug, Seed, Headless, Autoplay, Levels, MaxFrames, Trace, ScreenshotDir, ScreenshotEvery, Record, Replay, Watch, Width, Height })
+            foreach (var option in new Option[] { DataDir, ContentDir, Level, Fresh, Debug, Seed, Headless, Autoplay, Levels, MaxFrames, Trace, ScreenshotDir, ScreenshotEvery, Record, Replay, Watch, CheckContent, Width, Height })
             {
                 if (option.ValueType != typeof(bool))
                 {
