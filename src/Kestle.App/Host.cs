@@ -28,6 +28,10 @@ public static class Host
             errors.WriteLine($"Kestle: {problem}");
             return 2;
         }
+        if (options.CheckContent)
+        {
+            return ContentCheck.Run(options, output);
+        }
         Recording? replay = null;
         if (options.ReplayPath != null && !ReadReplay(options, errors, out replay))
         {
@@ -95,6 +99,11 @@ public static class Host
     /// <summary>A replay that ran its whole recording must have ended its levels as the recorded run did.</summary>
     private static bool EndedAsRecorded(Session session, Recording replay, string path, TextWriter errors)
     {
+        if (session.ReplayStopped is { } stopped)
+        {
+            errors.WriteLine($"Kestle: {Path.GetFullPath(path)}: {stopped}.");
+            return false;
+        }
         if (!session.ReplayedToEnd)
         {
             return true;

@@ -26,6 +26,8 @@ public sealed class HostOptions
           --width W --height H    window size (default 540 x 960)
           --record FILE           write what a replay needs (seed, content, every frame's input) as the run plays
           --replay FILE           play a recording back as it was played (headless or in the window)
+          --watch                 reload the level on screen whenever a content file changes (F5 reloads too)
+          --check-content         read every scene, template and asset without a window, list every problem, exit 1 if any
           --version               the game's version
           --help                  this text
           @FILE                   read options from FILE, one or more a line
@@ -67,6 +69,12 @@ public sealed class HostOptions
 
     /// <summary>The recording this run plays back instead of taking input.</summary>
     public string? ReplayPath { get; private set; }
+
+    /// <summary>Check the content folder and exit instead of playing.</summary>
+    public bool CheckContent { get; private set; }
+
+    /// <summary>Reload the level when the content folder changes.</summary>
+    public bool Watch { get; private set; }
 
     public int Width { get; private set; } = 540;
 
@@ -112,6 +120,8 @@ public sealed class HostOptions
             ScreenshotEvery = result.GetValue(line.ScreenshotEvery),
             RecordPath = result.GetValue(line.Record),
             ReplayPath = result.GetValue(line.Replay),
+            Watch = result.GetValue(line.Watch),
+            CheckContent = result.GetValue(line.CheckContent),
         };
         if (o.ReplayPath != null && line.SetByRecording.FirstOrDefault(option => result.GetResult(option) is { Implicit: false }) is { } clash)
         {
@@ -222,6 +232,8 @@ public sealed class HostOptions
         public readonly Option<float?> ScreenshotEvery = Seconds("--screenshot-every", "S", "seconds of game time between screenshots");
         public readonly Option<string?> Record = Text("--record", "FILE", "write what a replay needs as the run plays");
         public readonly Option<string?> Replay = Text("--replay", "FILE", "play a recording back");
+        public readonly Option<bool> Watch = new("--watch") { Description = "reload the level whenever a content file changes" };
+        public readonly Option<bool> CheckContent = new("--check-content") { Description = "check the content folder and exit" };
         public readonly Option<int?> Width = Int("--width", "W", 160, 16384, "window width");
         public readonly Option<int?> Height = Int("--height", "H", 160, 16384, "window height");
         public readonly RootCommand Root = new("Kestle, a 3D runner.");
@@ -231,8 +243,8 @@ public sealed class HostOptions
 
         public CommandLine()
         {
-            SetByRecording = [Seed, Level, Fresh, Debug, Autoplay, Record, Width, Height];
-            foreach (var option in new Option[] { DataDir, ContentDir, Level, Fresh, Debug, Seed, Headless, Autoplay, Levels, MaxFrames, Trace, ScreenshotDir, ScreenshotEvery, Record, Replay, Width, Height })
+            SetByRecording = [Seed, Level, Fresh, Debug, Autoplay, Record, Watch, Width, Height];
+            foreach (var option in new Option[] { DataDir, ContentDir, Level, Fresh, Debug, Seed, Headless, Autoplay, Levels, MaxFrames, Trace, ScreenshotDir, ScreenshotEvery, Record, Replay, Watch, CheckContent, Width, Height })
             {
                 if (option.ValueType != typeof(bool))
                 {

@@ -1,5 +1,6 @@
 using Kestle.Engine;
 using Kestle.Engine.Content;
+using Kestle.Engine.Input;
 using Kestle.Engine.Logging;
 using Kestle.Engine.Physics;
 using Kestle.Engine.Scenes;
@@ -19,6 +20,8 @@ public sealed class Session : IDisposable
     private RecordingWriter? _recording;
     private InputRecorder? _recorder;
     private InputReplayer? _replayer;
+    private ContentWatcher? _watcher;
+    private bool _reloadAsked;
 
     private Session(HostOptions options, PlayStart start, Runtime runtime, ContentLibrary content, TextWriter output)
     {
@@ -37,6 +40,7 @@ public sealed class Session : IDisposable
             _ = new FinishTrace(runtime, _trace);
         }
         runtime.Scenes.ScenePopulated += ApplyStartValues;
+        Reloads = new ContentReload(this);
     }
 
     public HostOptions Options { get; }
@@ -46,7 +50,17 @@ public sealed class Session : IDisposable
 
     public Runtime Runtime { get; }
 
-    public ContentLibrary Content { get; }
+    /// <summary>The content playing (a reload replaces it).</summary>
+    public ContentLibrary Content { get; internal set; }
+
+    /// <summary>Reloads of the content from disk: F5 and --watch for a designer, or a replay repeating the recorded ones.</summary>
+    public ContentReload Reloads { get; }
+
+    /// <summary>F5 reloads the level: in debug mode and with --watch (a player's run has no such key).</summary>
+    public bool DesignerKeys => Start.Debug || Options.Watch;
+
+    /// <summary>Why a replay stopped before the end of its recording, or null.</summary>
+    public string? ReplayStopped { get; private set; }
 
     public LevelReport Levels { get; }
 
@@ -100,6 +114,10 @@ public sealed class Session : IDisposable
             return null;
         }
         var session = new Session(options, start, runtime, content, output);
+        if (options.Watch && replay == null)
+        {
+            session._watcher = ContentWatcher.Open(content.Root, runtime.Log);
+        }
         if (start.Autoplay is { } style)
         {
             runtime.Input.Source = new Autoplayer(runtime, session.Players, style) { Inner = runtime.Input.Source };
@@ -172,16 +190,20 @@ public sealed class Session : IDisposable
         Runtime.QuitRequested
         || Runtime.Scenes.NoPlayableLevel
         || ReplayedToEnd
+        || ReplayStopped != null
         || (Options.Levels.HasValue && Levels.LevelsEnded >= Options.Levels.Value)
         || (Options.MaxFrames.HasValue && Runtime.Time.FrameCount >= Options.MaxFrames.Value);
 
     /// <summary>
     /// Runs one frame covering <paramref name="realDelta"/> seconds, the window in the background or not
-    /// (a player's run then pauses; the built-in player's goes on). A replay feeds its recorded frame instead.
+    /// (a player's run then pauses; the built-in player's goes on). A reload asked for (F5 in the frame
+    /// before, or an edit seen by --watch) comes first. A replay feeds its recorded frame instead, and
+    /// reloads where the recorded run did.
     /// </summary>
     public void Step(float realDelta, bool inBackground = false)
     {
         bool paused = Start.Autoplay == null && inBackground;
+        string? reloaded = null;
         if (_replayer != null)
         {
             if (!_replayer.Advance())
@@ -190,10 +212,34 @@ public sealed class Session : IDisposable
             }
             realDelta = _replayer.Frame.Delta;
             paused = _replayer.Frame.Paused;
+            if (_replayer.Frame.Reload is { } recorded && !ReloadAsRecorded(recorded))
+            {
+                return;
+            }
+        }
+        else if (_reloadAsked | (_watcher?.TakeChange() ?? false))
+        {
+            _reloadAsked = false;
+            reloaded = _recorder != null ? ContentIdentity.Of(Content.Root).Hash : null;
+            Reloads.Run();
         }
         Runtime.SetPaused(paused);
-        _recorder?.BeginFrame(realDelta, paused, null);
+        _recorder?.BeginFrame(realDelta, paused, reloaded);
         Runtime.Frame(realDelta);
+        _reloadAsked = _replayer == null && DesignerKeys && Runtime.Input.GetKeyDown(Key.F5);
+    }
+
+    /// <summary>A recorded reload, replayed when the folder holds the content the recorded run reloaded; otherwise the replay stops, saying why.</summary>
+    private bool ReloadAsRecorded(string identity)
+    {
+        var now = ContentIdentity.Of(Content.Root);
+        if (now.Hash != identity)
+        {
+            ReplayStopped = $"the recorded run reloaded edited content before frame {Runtime.Time.FrameCount}, and {Content.Root} holds other content; the replay stops there";
+            return false;
+        }
+        Reloads.Run();
+        return true;
     }
 
     /// <summary>Fixed 1/60 s frames (or a replay's recorded ones), as fast as the machine runs, until a limit is reached.</summary>
@@ -207,6 +253,7 @@ public sealed class Session : IDisposable
 
     public void Dispose()
     {
+        _watcher?.Dispose();
         if (_recording != null)
         {
             _recording.WriteEnd(Levels.Lines);

@@ -99,7 +99,7 @@ public sealed class RaylibUiRenderer : IDisposable, ICanvasPainter
         {
             return;
         }
-        var text = label.Text.AsSpan();
+        var text = label.TextSpan;
         var measured = font.Measure(text, size);
         float x = label.Alignment switch
         {

@@ -21,6 +21,7 @@ public sealed class CharacterWalker : Component
     private CapsuleCollider? _capsule;
     private bool _jumpRequested;
     private bool _stepped;
+    private float _airborneFor;
     private float _sinceJump = float.PositiveInfinity;
     private float _riseLimit;
 
@@ -59,7 +60,13 @@ public sealed class CharacterWalker : Component
     /// <summary>Velocity of the kinematic ground under the feet, which the walker takes on while standing there.</summary>
     public Vector3 GroundVelocity { get; private set; }
 
-    /// <summary>Raised on touching ground after being airborne, with the velocity at that moment.</summary>
+    /// <summary>
+    /// How long the walker must have been off the ground for touching it again to be a landing: stepping up
+    /// a stair or over a bump leaves the ground for a frame or two, and that is no landing.
+    /// </summary>
+    public float MinLandingAirTime { get; set; } = 0.15f;
+
+    /// <summary>Raised on touching ground after being airborne for at least <see cref="MinLandingAirTime"/>, with the velocity at that moment.</summary>
     public event Action<Vector3>? Landed;
 
     /// <summary>Raised when a jump starts, with the velocity it starts with.</summary>
@@ -151,10 +158,11 @@ public sealed class CharacterWalker : Component
         }
         _body.Velocity = new Vector3(horizontal.X + carry.X, vy, horizontal.Z + carry.Z);
         // Standing on the ground from the start is not a landing.
-        if (IsGrounded && !wasGrounded && _stepped)
+        if (IsGrounded && !wasGrounded && _stepped && _airborneFor >= MinLandingAirTime)
         {
             Landed?.Invoke(velocity);
         }
+        _airborneFor = IsGrounded ? 0f : _airborneFor + dt;
         _stepped = true;
     }
 

@@ -158,6 +158,26 @@ public sealed class SceneManager
         return false;
     }
 
+    /// <summary>
+    /// Builds the scene at <paramref name="buildIndex"/> from <paramref name="source"/> without loading it,
+    /// checks it as a load would, and takes it down again: why it could not be played, or null. What is
+    /// loaded is left alone (edited content is tried before it replaces the content playing).
+    /// </summary>
+    public string? TryBuild(ISceneSource source, int buildIndex)
+    {
+        if (buildIndex < 0 || buildIndex >= source.BuildList.Count)
+        {
+            return $"scene index {buildIndex} is not in the build (it holds {source.BuildList.Count} scenes)";
+        }
+        var scene = new Scene(source.BuildList[buildIndex], buildIndex);
+        string? problem = source.Populate(_runtime, scene) ? (buildIndex == 0 ? null : PlayableCheck?.Invoke(scene)) : "it could not be read";
+        foreach (var root in scene.Roots.ToArray())
+        {
+            _runtime.Lifecycle.DestroyNow(root);
+        }
+        return problem;
+    }
+
     private void UnloadAll()
     {
         foreach (var old in _loaded)

@@ -64,6 +64,9 @@ public sealed partial class KeyValueStore
 
     public bool IsDirty { get; private set; }
 
+    /// <summary>Whether a change set with <see cref="SetIntLater"/> waits, in memory, for the next save of anything or for <see cref="Flush"/>.</summary>
+    public bool HasHeldChanges { get; private set; }
+
     /// <summary>Whether changes stay in memory only for this run (the file could not be read, or is another copy's).</summary>
     public bool IsReadOnly { get; private set; }
 
@@ -81,11 +84,33 @@ public sealed partial class KeyValueStore
 
     public void SetInt(string key, int value)
     {
+        if (Put(key, value) || HasHeldChanges)
+        {
+            IsDirty = true;
+        }
+    }
+
+    /// <summary>
+    /// Changes the value in memory at once but leaves the file alone until the next save of any change
+    /// (a <see cref="SetInt"/>, even of the same value) or the game closing (<see cref="Flush"/>): a
+    /// counter that ticks through many frames writes its file once, and nothing it held is lost on a close.
+    /// </summary>
+    public void SetIntLater(string key, int value)
+    {
+        if (Put(key, value))
+        {
+            HasHeldChanges = true;
+        }
+    }
+
+    /// <summary>Stores the value; false when it was there already.</summary>
+    private bool Put(string key, int value)
+    {
         if (_values.TryGetValue(key, out var old))
         {
             if (old == value)
             {
-                return;
+                return false;
             }
         }
         else
@@ -93,7 +118,7 @@ public sealed partial class KeyValueStore
             _order.Add(key);
         }
         _values[key] = value;
-        IsDirty = true;
+        return true;
     }
 
     public void DeleteKey(string key)
@@ -125,6 +150,7 @@ public sealed partial class KeyValueStore
         if (_path == null || IsReadOnly)
         {
             IsDirty = false;
+            HasHeldChanges = false;
             return;
         }
         if (_failures > 0 && _clock.GetTimestamp() < _nextTry)
@@ -138,6 +164,10 @@ public sealed partial class KeyValueStore
     public void Flush()
     {
         _nextTry = 0;
+        if (HasHeldChanges)
+        {
+            IsDirty = true;
+        }
         Save();
     }
 
@@ -169,6 +199,7 @@ public sealed partial class KeyValueStore
             }
             _failures = 0;
             IsDirty = false;
+            HasHeldChanges = false;
             return;
         }
         if (_failures == 0)

@@ -150,7 +150,7 @@ public sealed partial class Canvas
             {
                 _painter!.DrawImage(image, screen, color, pixelsPerUnit);
             }
-            else if (g is Label label && label.Text.Length > 0)
+            else if (g is Label label && label.TextSpan.Length > 0)
             {
                 _painter!.DrawLabel(label, screen, color, pixelsPerUnit);
             }

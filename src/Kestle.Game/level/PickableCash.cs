@@ -14,9 +14,9 @@ public sealed class PickableCash : PickableBase
 
     public override void pickedBy(SceneObject go)
     {
-        _uiCash?.addCash(_cashAmount);
-        // A coin flies from the pick-up to the counter as a sign only: the cash is in at once, so a level
-        // that ends while it flies loses nothing.
+        // The cash is in at once (written with the level's next save or on closing), so a level that ends
+        // while the coin flies loses nothing: the coin flies from the pick-up to the counter as a sign only.
+        _uiCash?.addCash(_cashAmount, saveLater: true);
         _uiCash?.spawnCashWorld((_visualHolder ?? Transform).Position, 1, 0);
         _gameController?.haptic(HapticType.LightImpact);
         int now = _uiCash?.CurrentCash ?? 0;

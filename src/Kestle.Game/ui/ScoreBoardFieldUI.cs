@@ -40,7 +40,7 @@ public sealed class ScoreBoardFieldUI : Component
         _number = number;
         if (_numberLabel != null)
         {
-            _numberLabel.Text = number.ToString(CultureInfo.InvariantCulture);
+            _numberLabel.SetNumber(number);
         }
     }
 

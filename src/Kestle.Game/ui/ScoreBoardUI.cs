@@ -203,7 +203,7 @@ public sealed class ScoreBoardUI : Component, IUIElement
     {
         if (ActiveField?.NumberLabel is { } label)
         {
-            label.Text = value.ToString(CultureInfo.InvariantCulture);
+            label.SetNumber(value);
         }
     }
 

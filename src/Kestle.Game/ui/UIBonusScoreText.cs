@@ -121,7 +121,7 @@ public sealed class UIBonusScoreText : Component
     {
         if (_mainLabel != null)
         {
-            _mainLabel.Text = value.ToString("N0", CultureInfo.InvariantCulture);
+            _mainLabel.SetNumber(value, "N0");
         }
     }
 

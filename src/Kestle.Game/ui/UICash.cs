@@ -85,7 +85,12 @@ public sealed class UICash : Component, IUIElement
         return 0;
     }
 
-    private void updateCashText(int cash, bool immediatelly)
+    /// <summary>
+    /// Shows and saves <paramref name="cash"/>. With <paramref name="later"/> (a coin landing while others of
+    /// its payout still fly) the saved value changes in memory and reaches the file with the last coin, or
+    /// when the game closes first.
+    /// </summary>
+    private void updateCashText(int cash, bool immediatelly, bool later = false)
     {
         cash = Math.Max(0, cash);
         _counter.Kill();
@@ -98,7 +103,14 @@ public sealed class UICash : Component, IUIElement
             _counter = Runtime.Tweens.TweenCounter(_currentCash, cash, CounterDuration, _writeLabel ??= writeLabel).SetEase(Ease.Linear);
         }
         _currentCash = cash;
-        Runtime.Prefs.SetInt(SAVED_CASH_AMOUNT_TAG, cash);
+        if (later)
+        {
+            Runtime.Prefs.SetIntLater(SAVED_CASH_AMOUNT_TAG, cash);
+        }
+        else
+        {
+            Runtime.Prefs.SetInt(SAVED_CASH_AMOUNT_TAG, cash);
+        }
         _gameController?.haptic(HapticType.LightImpact);
     }
 
@@ -106,15 +118,20 @@ public sealed class UICash : Component, IUIElement
     {
         if (_cashText != null)
         {
-            _cashText.Text = value.ToString(CultureInfo.InvariantCulture);
+            _cashText.SetNumber(value);
         }
     }
 
-    public void addCash(int cash)
+    /// <summary>
+    /// Adds <paramref name="cash"/> at once. With <paramref name="saveLater"/> (a coin picked up in play)
+    /// the file is written with the next save of anything (the level's end, the next payout's last coin)
+    /// or when the game closes, rather than at every coin.
+    /// </summary>
+    public void addCash(int cash, bool saveLater = false)
     {
         if (cash > 0)
         {
-            updateCashText((int)Math.Min(int.MaxValue, (long)_currentCash + cash), false);
+            updateCashText((int)Math.Min(int.MaxValue, (long)_currentCash + cash), false, saveLater);
         }
     }
 
@@ -187,7 +204,17 @@ public sealed class UICash : Component, IUIElement
     {
         _coinsInFlight.Remove(coin);
         _coinPool?.Despawn(coin.Owner);
-        addCash(coin.Amount);
+        if (coin.Amount <= 0)
+        {
+            // A coin that only shows a pick-up carries nothing to save.
+            return;
+        }
+        bool othersPay = false;
+        foreach (var other in _coinsInFlight)
+        {
+            othersPay |= other.Amount > 0;
+        }
+        addCash(coin.Amount, saveLater: othersPay);
     }
 
     public void show()

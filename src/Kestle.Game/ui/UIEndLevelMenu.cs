@@ -78,7 +78,7 @@ public sealed class UIEndLevelMenu : UIBaseMenu
         _claimBonus = (int)Math.Clamp((long)bonus * _defaultBonusPerLevel, 0L, int.MaxValue);
         if (_claimCashButtonText != null)
         {
-            _claimCashButtonText.Text = string.Format(CultureInfo.InvariantCulture, "+{0}", _claimBonus);
+            _claimCashButtonText.SetNumber(_claimBonus, prefix: "+");
         }
     }
 
@@ -245,7 +245,7 @@ public sealed class UIEndLevelMenu : UIBaseMenu
     {
         if (_claimCashButtonText != null)
         {
-            _claimCashButtonText.Text = value.ToString("N0", CultureInfo.InvariantCulture);
+            _claimCashButtonText.SetNumber(value, "N0");
         }
     }
 }

@@ -77,7 +77,7 @@ public sealed class CharacterWalkerTests
     }
 
     [Fact]
-    public void The_walker_climbs_a_staircase_of_one_unit_steps()
+    public void The_walker_climbs_a_staircase_of_one_unit_steps_without_a_landing_on_each()
     {
         using var scene = new PhysicsScene();
         Road(scene);
@@ -89,7 +89,11 @@ public sealed class CharacterWalkerTests
         var (walker, input) = Walker(scene, Vector3.Zero);
         walker.StepHeight = 1.1f;
         input.Direction = Vector3.UnitZ;
+        int landings = 0;
+        walker.Landed += _ => landings++;
         scene.RunSeconds(1.9f);
+        // A step lifts the walker off the ground for a moment; only a real fall or jump ends in a landing.
+        Assert.Equal(0, landings);
         var at = walker.Transform.Position;
         Assert.True(at.Z > 8.5f && at.Z < 10f, $"walker at {at}");
         Assert.InRange(at.Y, 2.95f, 3.05f);

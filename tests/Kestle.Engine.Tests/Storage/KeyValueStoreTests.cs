@@ -34,6 +34,51 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.False(File.Exists(PrefsPath + ".tmp"));
     }
 
+    private int OnDisk(string key) => File.Exists(PrefsPath) ? Open().GetInt(key, -1) : -1;
+
+    public enum HeldEnd
+    {
+        AnotherKeySaved,
+        SameValueSetAgain,
+        GameClosed,
+    }
+
+    /// <summary>A value held for later reads at once and stays off the disk through saves until something is saved or the game closes.</summary>
+    [Theory]
+    [InlineData(HeldEnd.AnotherKeySaved)]
+    [InlineData(HeldEnd.SameValueSetAgain)]
+    [InlineData(HeldEnd.GameClosed)]
+    public void A_held_value_reaches_the_file_with_the_next_save_or_on_closing(HeldEnd end)
+    {
+        var store = Open();
+        store.SetInt("CASH", 10);
+        store.Save();
+        store.SetIntLater("CASH", 11);
+        store.Save();
+        store.SetIntLater("CASH", 12);
+        store.Save();
+        Assert.Equal(12, store.GetInt("CASH"));
+        Assert.Equal(10, OnDisk("CASH"));
+        Assert.True(store.HasHeldChanges);
+        switch (end)
+        {
+            case HeldEnd.AnotherKeySaved:
+                store.SetInt("LEVEL", 2);
+                store.Save();
+                break;
+            case HeldEnd.SameValueSetAgain:
+                store.SetInt("CASH", 12);
+                store.Save();
+                break;
+            case HeldEnd.GameClosed:
+                store.Flush();
+                break;
+        }
+        Assert.Equal(12, OnDisk("CASH"));
+        Assert.False(store.HasHeldChanges);
+        Assert.False(store.IsDirty);
+    }
+
     [Fact]
     public void Each_save_keeps_the_previous_file_as_a_backup()
     {

@@ -52,6 +52,15 @@ internal sealed class PlaySession : IDisposable
         }
     }
 
+    /// <summary>Frames fed through the host's step, as the headless loop feeds them (reloads included).</summary>
+    public void Steps(int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            Session.Step(Dt);
+        }
+    }
+
     /// <summary>Presses and releases the pointer at a point given in fractions of the window.</summary>
     public void Tap(float x, float y)
     {

@@ -1,4 +1,5 @@
 using Kestle.App;
+using Kestle.Engine.Input;
 
 namespace Kestle.Game.Tests.app;
 
@@ -130,5 +131,48 @@ public sealed class ReplayTests : IClassFixture<ReplayTests.RecordedRun>
         var (code, _, errors) = Run(["--replay", _run.Recording, .. extra]);
         Assert.Equal(2, code);
         Assert.Contains($"option {option} cannot be given with --replay", errors, StringComparison.Ordinal);
+    }
+
+    /// <summary>A debug run recorded on <paramref name="content"/>, with F5 pressed in the middle (after <paramref name="edit"/>, when given).</summary>
+    private string RecordWithReload(ContentCopy content, string name, Action? edit)
+    {
+        string recording = Path.Combine(_run.Dir, $"{name}.jsonl");
+        string data = Path.Combine(_run.Dir, $"{name}-data");
+        string[] args = ["--headless", "--debug", "--fresh", "--autoplay", "--max-frames", "700", "--seed", "4", "--content-dir", content.Root,
+            "--data-dir", data, "--record", recording, "--trace", recording + ".trace"];
+        var options = HostOptions.Parse(args, out string error) ?? throw new InvalidOperationException(error);
+        using (var session = Session.Open(options, new StringWriter()) ?? throw new InvalidOperationException("the content did not load"))
+        {
+            for (int i = 0; i < 300; i++)
+            {
+                session.Step(1f / 60f);
+            }
+            edit?.Invoke();
+            session.Runtime.Input.SetKey(Key.F5, true);
+            session.Step(1f / 60f);
+            session.Runtime.Input.SetKey(Key.F5, false);
+            session.RunHeadless();
+        }
+        Assert.Contains("Reloaded Level_1", File.ReadAllText(Path.Combine(data, "kestle.log")), StringComparison.Ordinal);
+        return recording;
+    }
+
+    [Fact]
+    public void A_reload_in_a_recorded_run_is_replayed_and_one_of_content_the_folder_no_longer_holds_stops_the_replay()
+    {
+        using var content = new ContentCopy();
+        string same = RecordWithReload(content, "same", null);
+        string trace = same + ".replayed";
+        var (code, _, errors) = Run("--replay", same, "--content-dir", content.Root, "--trace", trace);
+        Assert.True(code == 0, errors);
+        Assert.Equal(File.ReadAllBytes(same + ".trace"), File.ReadAllBytes(trace));
+
+        string level = content.PathOf("scenes/Level_1.json");
+        string before = File.ReadAllText(level);
+        string edited = RecordWithReload(content, "edited", () => File.AppendAllText(level, "\n"));
+        File.WriteAllText(level, before);
+        (code, _, errors) = Run("--replay", edited, "--content-dir", content.Root);
+        Assert.Equal(1, code);
+        Assert.Contains("the recorded run reloaded edited content before frame 301", errors, StringComparison.Ordinal);
     }
 }

@@ -52,4 +52,36 @@ public sealed class PropsPlayTests
         Assert.True(barrierProp.Owner.IsDestroyed);
         Assert.False(crate.IsDestroyed);
     }
+
+    [Fact]
+    public void Running_through_the_crumble_arch_bursts_debris_around_the_runner_that_shrinks_away_and_costs_nothing()
+    {
+        using var s = PlaySession.Open(["--fresh", "--level", "1"]);
+        s.Frames(3);
+        var arch = Place(s, "templates/scenery/crumble_arch.json", new Vector3(0f, 0f, 6f));
+        var pieces = new List<CrumbleObjectScaleDown>();
+        s.Runtime.Scenes.ActiveScene.FindAll(pieces, includeInactive: true);
+        Assert.Empty(pieces);
+        var players = new List<Player>();
+        s.Runtime.Scenes.ActiveScene.FindAll(players, includeInactive: false);
+        var player = Assert.Single(players);
+        int rank = player.Rank;
+
+        s.Tap(0.5f, 0.6f);
+        int frames = 0;
+        while (pieces.Count == 0 && frames++ < 600)
+        {
+            s.Frames(1);
+            s.Runtime.Scenes.ActiveScene.FindAll(pieces, includeInactive: true);
+        }
+        Assert.Equal(5 * 3 * 2, pieces.Count);
+        Assert.InRange(player.Transform.Position.Z, 3f, 7f);
+        s.Frames(20);
+        Assert.Equal(rank, player.Rank);
+        var burst = arch.Transform.Find("Burst")!.Position;
+        Assert.All(pieces, p => Assert.True(Vector3.Distance(p.Transform.Position, burst) > 1f, $"a piece stayed at {p.Transform.Position}"));
+        s.Frames(120);
+        Assert.All(pieces, p => Assert.True(p.Owner.IsDestroyed));
+        Assert.False(arch.IsDestroyed);
+    }
 }

@@ -63,6 +63,39 @@ public sealed class PickableTests
         Assert.DoesNotContain(Enumerable.Range(0, flying.ChildCount), i => flying.GetChild(i).Owner.ActiveSelf);
     }
 
+    private static int CashOnDisk(RulesLevel level)
+    {
+        string file = Path.Combine(level.Session.DataDir, "prefs.json");
+        if (!File.Exists(file))
+        {
+            return 0;
+        }
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file));
+        return doc.RootElement.TryGetProperty("CashAmount", out var v) ? v.GetInt32() : 0;
+    }
+
+    [Fact]
+    public void Coins_taken_in_play_are_written_with_the_levels_next_save_or_on_closing_not_one_by_one()
+    {
+        var level = new RulesLevel(Join(Coin(0f, 20f), Coin(0f, 24f), Coin(0f, 28f)));
+        try
+        {
+            level.Start();
+            level.Frames(2);
+            int saved = CashOnDisk(level);
+            level.Seconds(4f);
+            Assert.Equal(saved + 30, level.Runtime.Prefs.GetInt("CashAmount"));
+            Assert.Equal(saved, CashOnDisk(level));
+            level.Session.Session.Dispose();
+            Assert.Equal(saved + 30, CashOnDisk(level));
+        }
+        finally
+        {
+            Directory.Delete(level.Session.DataDir, recursive: true);
+            Directory.Delete(level.Root, recursive: true);
+        }
+    }
+
     [Fact]
     public void Running_through_a_row_of_coins_picks_them_all_up()
     {

@@ -164,6 +164,56 @@ public sealed class EndLevelMenuTests
         Assert.Equal(1, s.Game.GameSettings.TotalLevelsPassed);
     }
 
+    private static int CashOnDisk(PlaySession s)
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(s.DataDir, "prefs.json")));
+        return doc.RootElement.GetProperty("CashAmount").GetInt32();
+    }
+
+    [Fact]
+    public void A_payout_writes_the_cash_once_its_last_coin_lands_and_a_close_mid_payout_keeps_what_landed()
+    {
+        using (var s = PlaySession.Open(prefs: Prefs(cash: 10)))
+        {
+            OpenAndWaitForClaim(s, 4);
+            Assert.True(TapClaim(s));
+            var cash = Menu(s).UICash!;
+            for (int i = 0; i < 600 && (cash.CurrentCash == 10 || cash.CoinsInFlight == 0); i++)
+            {
+                s.Frames(1);
+            }
+            Assert.True(cash.CurrentCash > 10 && cash.CoinsInFlight > 0);
+            Assert.Equal(cash.CurrentCash, s.Runtime.Prefs.GetInt("CashAmount"));
+            Assert.Equal(10, CashOnDisk(s));
+            for (int i = 0; i < 600 && cash.CoinsInFlight > 0; i++)
+            {
+                s.Frames(1);
+            }
+            Assert.Equal(10 + Menu(s).ClaimBonus, cash.CurrentCash);
+            Assert.Equal(cash.CurrentCash, CashOnDisk(s));
+        }
+
+        var closing = PlaySession.Open(prefs: Prefs(cash: 10));
+        try
+        {
+            OpenAndWaitForClaim(closing, 4);
+            Assert.True(TapClaim(closing));
+            var cash = Menu(closing).UICash!;
+            for (int i = 0; i < 600 && cash.CurrentCash == 10; i++)
+            {
+                closing.Frames(1);
+            }
+            int landed = cash.CurrentCash;
+            Assert.True(landed > 10 && cash.CoinsInFlight > 0);
+            closing.Session.Dispose();
+            Assert.Equal(landed, CashOnDisk(closing));
+        }
+        finally
+        {
+            Directory.Delete(closing.DataDir, recursive: true);
+        }
+    }
+
     [Fact]
     public void Leaving_the_level_while_coins_fly_takes_them_away_unpaid_and_shows_the_saved_cash()
     {
