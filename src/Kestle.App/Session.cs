@@ -41,7 +41,11 @@ public sealed class Session : IDisposable
         }
         runtime.Scenes.ScenePopulated += ApplyStartValues;
         Reloads = new ContentReload(this);
+        Picker = start.Debug ? new LevelPicker(runtime) : null;
     }
+
+    /// <summary>The level picker of a debug run; null in a player's run.</summary>
+    public LevelPicker? Picker { get; }
 
     public HostOptions Options { get; }
 
@@ -227,6 +231,7 @@ public sealed class Session : IDisposable
         _recorder?.BeginFrame(realDelta, paused, reloaded);
         Runtime.Frame(realDelta);
         _reloadAsked = _replayer == null && DesignerKeys && Runtime.Input.GetKeyDown(Key.F5);
+        Picker?.AfterFrame();
     }
 
     /// <summary>A recorded reload, replayed when the folder holds the content the recorded run reloaded; otherwise the replay stops, saying why.</summary>
