@@ -16,7 +16,8 @@ namespace Kestle.Bench;
 public static class FrameBench
 {
     private const int VisitsPerLevel = 3;
-    private const int FrameLimit = 100_000;
+    // A level of the build runs some 4 000 to 4 600 frames from load to the next load: room for every visit of every level.
+    private const int FramesPerLevelLimit = 8_000;
     private const int ProcessLevels = 12;
 
     private enum Kind
@@ -51,6 +52,7 @@ public static class FrameBench
         Figures.Print(output, "engine_over_physics_ratio", simulationUs > 0 ? (frameUs - simulationUs) / simulationUs : double.NaN, "x", "0.###");
         Figures.Print(output, "level_load_cold_ms", allLoads.Count == 0 ? double.NaN : allLoads[0].Ms, "ms");
         Figures.Print(output, "level_load_ms", Median(allLoads.Where(l => l.Visit > 1).Select(l => l.Ms)), "ms");
+        Figures.Print(output, "level_load_max_ms", allLoads.Where(l => l.Visit > 1).Select(l => l.Ms).DefaultIfEmpty(double.NaN).Max(), "ms");
         Figures.Print(output, "session_open_ms", openMs, "ms");
         Figures.Print(output, "realtime_multiple_in_process", inProcessMultiple, "x");
         Figures.Print(output, "level_load_cold_shipped_ms", ShippedColdLoad(), "ms");
@@ -85,13 +87,14 @@ public static class FrameBench
             var visits = new Dictionary<string, int>(StringComparer.Ordinal);
             string? loadedScene = null;
             rt.Scenes.SceneLoaded += s => loadedScene = s.Name;
-            var frames = new List<FrameRecord>(FrameLimit);
+            int frameLimit = target * FramesPerLevelLimit;
+            var frames = new List<FrameRecord>(frameLimit);
             bool afterLoad = false;
             string scene = rt.Scenes.ActiveScene.Name;
             visits[scene] = 1;
             var wall = Stopwatch.StartNew();
             double gameStart = rt.Time.TimeAsDouble;
-            while (session.Levels.LevelsEnded < target && frames.Count < FrameLimit)
+            while (session.Levels.LevelsEnded < target && frames.Count < frameLimit)
             {
                 loadedScene = null;
                 long simulation = world.SimulationTicks;

@@ -23,9 +23,9 @@ public sealed class BoxCollider : Collider
     internal override string? BuildShapes(Vector3 scale, List<RigidBodyShape> shapes)
     {
         var size = Abs(_size * scale);
-        if (!IsUsableSize(size.X) || !IsUsableSize(size.Y) || !IsUsableSize(size.Z))
+        if (!IsUsableExtent(size.X) || !IsUsableExtent(size.Y) || !IsUsableExtent(size.Z))
         {
-            return $"box size {_size} (scaled {size}) has a zero, negative or non-finite side";
+            return $"box size {_size} (scaled {size}) has a zero, negative, non-finite or over {MaxExtent} side";
         }
         shapes.Add(Centered(new BoxShape(size), scale));
         return null;

@@ -46,7 +46,7 @@ public sealed class CapsuleCollider : Collider
         var s = Abs(scale);
         float r = _radius * MathF.Max(s.X, s.Z);
         float h = _height * s.Y;
-        if (!IsUsableSize(r) || !float.IsFinite(h))
+        if (!IsUsableExtent(r) || !float.IsFinite(h) || MathF.Abs(h) > MaxExtent)
         {
             return $"capsule radius {_radius} and height {_height} (scaled {r}, {h}) are not a usable size";
         }

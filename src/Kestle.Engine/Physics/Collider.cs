@@ -116,5 +116,13 @@ public abstract class Collider : Component
 
     internal static bool IsUsableSize(float value) => float.IsFinite(value) && value > 1e-6f;
 
+    /// <summary>
+    /// The largest side or radius a shape may have. Jitter2's tree throws on bounds far beyond any level (a
+    /// road is some 600 units long), so a shape past this is refused like one of zero size.
+    /// </summary>
+    internal const float MaxExtent = 100_000f;
+
+    internal static bool IsUsableExtent(float value) => IsUsableSize(value) && value <= MaxExtent;
+
     internal static JVector Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
 }

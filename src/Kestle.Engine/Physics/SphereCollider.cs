@@ -24,9 +24,9 @@ public sealed class SphereCollider : Collider
     {
         var s = Abs(scale);
         float r = _radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
-        if (!IsUsableSize(r))
+        if (!IsUsableExtent(r))
         {
-            return $"sphere radius {_radius} (scaled {r}) is zero, negative or non-finite";
+            return $"sphere radius {_radius} (scaled {r}) is zero, negative, non-finite or over {MaxExtent}";
         }
         shapes.Add(Centered(new SphereShape(r), scale));
         return null;

@@ -57,6 +57,7 @@ public sealed class RobustnessTests
     [InlineData(0f, 1f, 1f)]
     [InlineData(1f, 0f, 1f)]
     [InlineData(1f, 1f, float.NaN)]
+    [InlineData(1f, 1f, 2147483648f)]
     public void A_box_without_a_usable_size_is_refused_with_a_warning(float x, float y, float z)
     {
         using var scene = new PhysicsScene();
