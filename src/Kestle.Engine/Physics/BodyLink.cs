@@ -31,6 +31,7 @@ internal sealed class BodyLink
         JointPartners.Clear();
         SyncedPosition = PreviousPosition = CurrentPosition = VelocityBeforeStep = Vector3.Zero;
         SyncedRotation = PreviousRotation = CurrentRotation = Quaternion.Identity;
+        SyncedVersion = -1;
         RestingPairs = 0;
         Woke = false;
         return this;
@@ -55,6 +56,9 @@ internal sealed class BodyLink
     public Vector3 SyncedPosition { get; set; }
 
     public Quaternion SyncedRotation { get; set; } = Quaternion.Identity;
+
+    /// <summary>The transform's <see cref="Scenes.Transform.WorldVersion"/> when its pose was last compared; −1 before the first.</summary>
+    public long SyncedVersion { get; set; } = -1;
 
     /// <summary>The simulated pose before the last step and after it, for drawing in between.</summary>
     public Vector3 PreviousPosition { get; set; }

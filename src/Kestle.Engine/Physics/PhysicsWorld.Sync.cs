@@ -28,10 +28,7 @@ public sealed partial class PhysicsWorld
             }
             else
             {
-                if (link.Transform.Position != link.SyncedPosition || link.Transform.Rotation != link.SyncedRotation)
-                {
-                    PlaceBody(link);
-                }
+                FollowTransform(link);
                 ApplyPending(owner, link);
                 if (owner.CollisionDetection != CollisionDetectionMode.Discrete && MightTunnel(link.Body, dt) != link.Body.EnableCcd)
                 {
@@ -140,18 +137,32 @@ public sealed partial class PhysicsWorld
         link.Body.AngularVelocity = (link.Body.AngularVelocity.ToV() + dw * dt).ToJ();
     }
 
+    /// <summary>Puts the body where game code moved its transform; a transform that has not moved since the last look is passed over unread.</summary>
     private static void FollowTransform(BodyLink link)
     {
-        if (link.Transform.Position != link.SyncedPosition || link.Transform.Rotation != link.SyncedRotation)
+        var t = link.Transform;
+        if (t.WorldVersion == link.SyncedVersion)
+        {
+            return;
+        }
+        if (t.Position != link.SyncedPosition || t.Rotation != link.SyncedRotation)
         {
             PlaceBody(link);
         }
+        link.SyncedVersion = t.WorldVersion;
     }
 
     private static void SweepKinematic(BodyLink link, float dt)
     {
-        var target = link.Transform.Position;
-        var targetRotation = link.Transform.Rotation;
+        var t = link.Transform;
+        if (t.WorldVersion == link.SyncedVersion && link.Body.Velocity == JVector.Zero && link.Body.AngularVelocity == JVector.Zero)
+        {
+            // Standing where its transform still is: nothing to sweep, and no velocity write to wake it.
+            return;
+        }
+        var target = t.Position;
+        var targetRotation = t.Rotation;
+        link.SyncedVersion = t.WorldVersion;
         if (!JitterMath.IsFinite(target) || !JitterMath.IsFinite(targetRotation))
         {
             link.Body.Velocity = JVector.Zero;

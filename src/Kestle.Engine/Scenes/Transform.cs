@@ -19,6 +19,14 @@ public sealed class Transform
     private Quaternion _worldRotation;
     private Vector3 _lossyScale;
     private bool _stale = true;
+
+    /// <summary>
+    /// Goes up whenever the world pose may have changed (this transform or one above it moved), so a
+    /// follower that saw a version knows a still transform without working its pose out. A transform
+    /// below one already stale keeps its version: it went up when that one went stale and has not been
+    /// read since (reading it works out the parent first).
+    /// </summary>
+    internal long WorldVersion { get; private set; }
     private bool _inverseStale = true;
 
     internal Transform(SceneObject owner) => Owner = owner;
@@ -320,6 +328,7 @@ public sealed class Transform
     /// </summary>
     private void Invalidate()
     {
+        WorldVersion++;
         if (_stale)
         {
             _inverseStale = true;

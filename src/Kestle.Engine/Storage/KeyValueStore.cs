@@ -27,6 +27,14 @@ public sealed partial class KeyValueStore
     private int _failures;
     private bool _backupWarned;
 
+    // What a save needs, kept from one save to the next.
+    private readonly StringBuilder _text = new(256);
+    private readonly Dictionary<string, string> _quoted = new(StringComparer.Ordinal);
+    private byte[] _bytes = new byte[1024];
+    private string? _folder;
+    private string? _temporary;
+    private string? _backup;
+
     /// <summary>A store kept only in memory (tests, tools).</summary>
     public KeyValueStore(Log log)
     {
@@ -176,12 +184,14 @@ public sealed partial class KeyValueStore
         string? problem = null;
         try
         {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(_path!))!;
-            Directory.CreateDirectory(dir);
+            _folder ??= Path.GetDirectoryName(Path.GetFullPath(_path!))!;
+            Directory.CreateDirectory(_folder);
             string tmp = TemporaryPath();
-            using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            int length = Serialize();
+            // No stream buffer of its own: the whole file goes down in one write.
+            using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
             {
-                stream.Write(Encoding.UTF8.GetBytes(Serialize()));
+                stream.Write(_bytes, 0, length);
                 stream.Flush(flushToDisk: true);
             }
             KeepBackup();
@@ -214,7 +224,7 @@ public sealed partial class KeyValueStore
     /// <summary>The temporary file of a save; something other than a file in the usual place is stepped around.</summary>
     private string TemporaryPath()
     {
-        string tmp = _path + ".tmp";
+        string tmp = _temporary ??= _path + ".tmp";
         for (int i = 2; Directory.Exists(tmp) && i < 10; i++)
         {
             tmp = $"{_path}.tmp{i}";
@@ -229,7 +239,7 @@ public sealed partial class KeyValueStore
         {
             return;
         }
-        string backup = _path + ".bak";
+        string backup = _backup ??= _path + ".bak";
         try
         {
             File.Copy(_path!, backup, overwrite: true);
@@ -244,14 +254,32 @@ public sealed partial class KeyValueStore
         }
     }
 
-    private string Serialize()
+    /// <summary>Writes the file's text into <see cref="_bytes"/> (kept between saves) and returns its length.</summary>
+    private int Serialize()
     {
-        var sb = new StringBuilder("{\n");
+        _text.Clear().Append("{\n");
         for (int i = 0; i < _order.Count; i++)
         {
-            sb.Append("  ").Append(JsonSerializer.Serialize(_order[i])).Append(": ").Append(_values[_order[i]]);
-            sb.Append(i + 1 < _order.Count ? ",\n" : "\n");
+            string key = _order[i];
+            if (!_quoted.TryGetValue(key, out var quoted))
+            {
+                quoted = JsonSerializer.Serialize(key);
+                _quoted[key] = quoted;
+            }
+            _text.Append("  ").Append(quoted).Append(": ").Append(_values[key]);
+            _text.Append(i + 1 < _order.Count ? ",\n" : "\n");
         }
-        return sb.Append("}\n").ToString();
+        _text.Append("}\n");
+        int needed = Encoding.UTF8.GetMaxByteCount(_text.Length);
+        if (_bytes.Length < needed)
+        {
+            _bytes = new byte[Math.Max(needed, 2 * _bytes.Length)];
+        }
+        int length = 0;
+        foreach (var chunk in _text.GetChunks())
+        {
+            length += Encoding.UTF8.GetBytes(chunk.Span, _bytes.AsSpan(length));
+        }
+        return length;
     }
 }

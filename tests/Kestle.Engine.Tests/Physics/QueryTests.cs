@@ -82,6 +82,53 @@ public sealed class QueryTests
         Assert.True(scene.World.Raycast(Vector3.Zero, Vector3.UnitZ, out _));
     }
 
+    public enum Holder
+    {
+        Still,
+        Kinematic,
+    }
+
+    /// <summary>A body under two parents follows whichever of them moves, and stays put in the steps between, whether or not its pose was read.</summary>
+    [Theory]
+    [InlineData(Holder.Still)]
+    [InlineData(Holder.Kinematic)]
+    public void A_collider_follows_a_move_of_any_object_above_it_step_after_step(Holder holder)
+    {
+        using var scene = new PhysicsScene();
+        var top = scene.Runtime.CreateObject("top");
+        var middle = scene.Runtime.CreateObject("middle", top.Transform);
+        var box = scene.StaticBox("box", Vector3.Zero, new Vector3(0.5f));
+        box.Transform.SetParent(middle.Transform, worldPositionStays: false);
+        if (holder == Holder.Kinematic)
+        {
+            box.AddComponent<RigidBody>().IsKinematic = true;
+        }
+        var moves = new (Kestle.Engine.Scenes.Transform Moved, Vector3 To, bool ReadBetween)[]
+        {
+            (top.Transform, new Vector3(0f, 0f, 4f), false),
+            (middle.Transform, new Vector3(2f, 0f, 0f), true),
+            (top.Transform, new Vector3(0f, 0f, -3f), true),
+            (middle.Transform, new Vector3(0f, 0f, 0f), false),
+            (box.Transform, new Vector3(0f, 0f, 5f), false),
+            (top.Transform, new Vector3(0f, 0f, 0f), false),
+        };
+        scene.Run(2);
+        foreach (var (moved, to, readBetween) in moves)
+        {
+            moved.LocalPosition = to;
+            var expected = box.Transform.Position;
+            scene.Run(3);
+            if (readBetween)
+            {
+                _ = box.Transform.Position;
+            }
+            scene.Run(2);
+            var from = expected + new Vector3(0f, 5f, 0f);
+            Assert.True(scene.World.Raycast(from, -Vector3.UnitY, out var hit, 10f), $"nothing under {from} after {moved.Owner.Name} moved to {to}");
+            AssertNear(expected + new Vector3(0f, 0.25f, 0f), hit.Point, 1e-3f);
+        }
+    }
+
     [Fact]
     public void Changing_an_object_layer_takes_effect_at_the_next_step()
     {
