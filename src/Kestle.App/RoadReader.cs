@@ -1,8 +1,10 @@
 using System.Numerics;
 using Kestle.Engine;
 using Kestle.Engine.Paths;
+using Kestle.Engine.Physics;
 using Kestle.Engine.Scenes;
 using Kestle.Game;
+using Kestle.Kit.Components;
 using Kestle.Kit.SplineMovement;
 
 namespace Kestle.App;
@@ -277,7 +279,7 @@ internal sealed class RoadReader(Runtime runtime)
             {
                 ObstacleCube2048 => (Kind.Cube, 0.75f),
                 ObstacleMultiplier => (Kind.Gate, 1.4f),
-                _ => (Kind.Obstacle, 0.65f),
+                _ => (Kind.Obstacle, Reach(obstacle)),
             };
             Add(kind, obstacle, half);
         }
@@ -291,6 +293,12 @@ internal sealed class RoadReader(Runtime runtime)
             }
         }
     }
+
+    /// <summary>How far to each side a plain obstacle stands; one that spins sweeps a circle as wide as its longest side.</summary>
+    private static float Reach(Obstacle obstacle) =>
+        obstacle.GetComponent<TransformRotator>() != null && obstacle.GetComponent<BoxCollider>() is { } box
+            ? MathF.Max(0.65f, 0.5f * MathF.Max(box.Size.X, box.Size.Z) + 0.1f)
+            : 0.65f;
 
     /// <summary>Cubes set loose move: place them again.</summary>
     private void FollowLooseCubes()

@@ -51,4 +51,40 @@ public sealed class HazardPlayTests
         Assert.Equal(0, s.Runtime.Log.ExceptionCount);
         Assert.Equal(s_kinds, kinds);
     }
+
+    private static readonly HashSet<string> s_timedKinds = ["Hammer", "SlidingWall", "HoppingBlock", "Turnstile", "Blade"];
+
+    [Theory]
+    [InlineData(8, 1)]
+    [InlineData(8, 3)]
+    [InlineData(9, 1)]
+    [InlineData(9, 2)]
+    [InlineData(11, 1)]
+    [InlineData(12, 2)]
+    public void The_built_in_player_wins_the_timed_levels_without_touching_a_hammer_wall_hopper_turnstile_or_blade(int level, int seed)
+    {
+        using var s = PlaySession.Open(["--fresh", "--autoplay", "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture), "--levels", "1",
+            "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        s.Frames(3);
+        var parts = new List<(Obstacle Part, string Path)>();
+        var kinds = new HashSet<string>();
+        foreach (Transform t in s.Runtime.Scenes.ActiveScene.FindByPath("Level")?.Transform.Children ?? [])
+        {
+            string kind = System.Text.RegularExpressions.Regex.Replace(t.Owner.Name, @"\d+$", "");
+            if (s_timedKinds.Contains(kind))
+            {
+                kinds.Add(kind);
+                parts.AddRange(t.Owner.GetComponentsInChildren<Obstacle>().Select(o => (o, o.Transform.Path)));
+            }
+        }
+        var hit = new HashSet<string>();
+        while (!s.Session.Finished && s.Runtime.Time.FrameCount < 10_000)
+        {
+            s.Frames(1);
+            hit.UnionWith(parts.Where(p => p.Part.Consumed).Select(p => p.Path));
+        }
+        Assert.StartsWith($"level {level} win ", s.Output.ToString(), StringComparison.Ordinal);
+        Assert.True(kinds.Count >= 3, $"level {level} has only {string.Join(", ", kinds)}");
+        Assert.Empty(hit);
+    }
 }
