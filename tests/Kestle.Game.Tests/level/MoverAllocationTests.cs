@@ -46,9 +46,8 @@ public sealed class MoverAllocationTests
         }
         scene.Frames(120);
 
-        int heardBefore = heard;
         long allocated = LeastAllocated(() => scene.Frames(200));
-        heardBefore = heard;
+        int heardBefore = heard;
         scene.Frames(600);
 
         Assert.Equal(0, allocated);
