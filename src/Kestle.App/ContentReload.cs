@@ -55,6 +55,11 @@ public sealed class ContentReload(Session session)
             rt.Log.RemoveSink(sink);
         }
         problems.AddRange(sink.Entries.Where(e => e.Level >= LogLevel.Error).Select(e => e.Message));
+        session.Trace?.WriteEvent("reload", json =>
+        {
+            json.WriteString("scene", name);
+            json.WriteNumber("problems", problems.Count);
+        });
         if (problems.Count > 0)
         {
             rt.Log.Warning($"{name} was not reloaded ({Count(problems.Count)} in the content); it plays on as it was.");

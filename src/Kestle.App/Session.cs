@@ -44,6 +44,9 @@ public sealed class Session : IDisposable
         Picker = start.Debug ? new LevelPicker(runtime) : null;
     }
 
+    /// <summary>The trace being written, if the run writes one.</summary>
+    internal TraceWriter? Trace => _trace;
+
     /// <summary>The level picker of a debug run; null in a player's run.</summary>
     public LevelPicker? Picker { get; }
 

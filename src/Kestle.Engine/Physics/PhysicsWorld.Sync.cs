@@ -43,6 +43,7 @@ public sealed partial class PhysicsWorld
 
     private void WriteBackAfterStep()
     {
+        // Every link, in order: a body below another body is written after it (its pose is its parent's plus its own).
         for (int i = 0; i < _links.Count; i++)
         {
             var link = _links[i];
@@ -106,6 +107,11 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private static bool MightTunnel(Jitter2.Dynamics.RigidBody body, float dt)
     {
+        if (body.Velocity == JVector.Zero && body.AngularVelocity == JVector.Zero)
+        {
+            // Still (asleep, or resting): it reaches nothing this step, whatever its size.
+            return false;
+        }
         float smallest = float.MaxValue;
         var shapes = body.Shapes;
         for (int i = 0; i < shapes.Count; i++)

@@ -165,6 +165,7 @@ public sealed class ReplayTests : IClassFixture<ReplayTests.RecordedRun>
         string trace = same + ".replayed";
         var (code, _, errors) = Run("--replay", same, "--content-dir", content.Root, "--trace", trace);
         Assert.True(code == 0, errors);
+        Assert.Single(File.ReadAllLines(same + ".trace"), l => l.Contains("\"name\":\"reload\",\"scene\":\"Level_1\",\"problems\":0", StringComparison.Ordinal));
         Assert.Equal(File.ReadAllBytes(same + ".trace"), File.ReadAllBytes(trace));
 
         string level = content.PathOf("scenes/Level_1.json");

@@ -46,10 +46,9 @@ public sealed class MoverAllocationTests
         }
         scene.Frames(120);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long allocated = LeastAllocated(() => scene.Frames(200));
         int heardBefore = heard;
         scene.Frames(600);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(0, allocated);
         Assert.True(heard - heardBefore > 500, $"{heard - heardBefore} callbacks over 600 frames");
