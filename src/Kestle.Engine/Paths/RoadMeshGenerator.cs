@@ -39,6 +39,15 @@ public sealed class RoadMeshGenerator : Component
     /// <summary>How many times the road texture repeats per world unit along the path.</summary>
     public float TextureTiling { get; set; } = 1f;
 
+    /// <summary>
+    /// How far the slab runs on past each end of its path (0: it stops at the ends). Two roads that meet
+    /// at a slight angle leave a thin wedge open on the outside of the join; a run-on covers it.
+    /// </summary>
+    public float EndOverlap { get; set; }
+
+    /// <summary>How far a run-on drops per unit of its length.</summary>
+    private const float OverlapDip = 0.03f;
+
     public Material? RoadMaterial { get; set; }
 
     public Material? UndersideMaterial { get; set; }
@@ -74,35 +83,48 @@ public sealed class RoadMeshGenerator : Component
         var vertexPath = _path.Path;
         float w = Finite(HalfWidth, 1.5f);
         float h = Finite(Thickness, 0.15f);
+        float overlap = Finite(EndOverlap, 0f);
         int n = vertexPath.NumPoints;
-        var top = new Vector3[2 * n];
-        var topNormals = new Vector3[2 * n];
-        var topUvs = new Vector2[2 * n];
-        var under = new Vector3[6 * n];
-        var underNormals = new Vector3[6 * n];
-        var underUvs = new Vector2[6 * n];
+        int extra = overlap > 0f && n > 1 ? 1 : 0;
+        int rows = n + 2 * extra;
+        var top = new Vector3[2 * rows];
+        var topNormals = new Vector3[2 * rows];
+        var topUvs = new Vector2[2 * rows];
+        var under = new Vector3[6 * rows];
+        var underNormals = new Vector3[6 * rows];
+        var underUvs = new Vector2[6 * rows];
         var pathTransform = _path.Transform;
         var holderTransform = holder.Transform;
-        for (int i = 0; i < n; i++)
+        float tiling = Finite(TextureTiling, 1f);
+        for (int row = 0; row < rows; row++)
         {
+            int i = Math.Clamp(row - extra, 0, n - 1);
             var p = holderTransform.InverseTransformPoint(vertexPath.GetPoint(i));
             var across = ToHolder(pathTransform, holderTransform, vertexPath.LocalNormal(i));
             var up = ToHolder(pathTransform, holderTransform, Vector3.Cross(vertexPath.LocalTangent(i), vertexPath.LocalNormal(i)));
-            float v = vertexPath.DistanceAt(i) * Finite(TextureTiling, 1f);
+            float v = vertexPath.DistanceAt(i) * tiling;
+            if (extra > 0 && (row == 0 || row == rows - 1))
+            {
+                // The run-on past an end: on along the end's direction, and a little lower, so that the road
+                // that meets this one there draws over it instead of fighting it for the same pixels.
+                float ahead = row == 0 ? -overlap : overlap;
+                p += ToHolder(pathTransform, holderTransform, vertexPath.LocalTangent(i)) * ahead - up * (overlap * OverlapDip);
+                v += ahead * tiling;
+            }
             var topLeft = p - across * w;
             var topRight = p + across * w;
             var bottomLeft = topLeft - up * h;
             var bottomRight = topRight - up * h;
-            Put(top, topNormals, topUvs, 2 * i, topLeft, up, new Vector2(0f, v));
-            Put(top, topNormals, topUvs, 2 * i + 1, topRight, up, new Vector2(1f, v));
-            Put(under, underNormals, underUvs, 6 * i, bottomLeft, -up, new Vector2(0f, v));
-            Put(under, underNormals, underUvs, 6 * i + 1, bottomRight, -up, new Vector2(1f, v));
-            Put(under, underNormals, underUvs, 6 * i + 2, topLeft, -across, new Vector2(0f, v));
-            Put(under, underNormals, underUvs, 6 * i + 3, bottomLeft, -across, new Vector2(1f, v));
-            Put(under, underNormals, underUvs, 6 * i + 4, topRight, across, new Vector2(0f, v));
-            Put(under, underNormals, underUvs, 6 * i + 5, bottomRight, across, new Vector2(1f, v));
+            Put(top, topNormals, topUvs, 2 * row, topLeft, up, new Vector2(0f, v));
+            Put(top, topNormals, topUvs, 2 * row + 1, topRight, up, new Vector2(1f, v));
+            Put(under, underNormals, underUvs, 6 * row, bottomLeft, -up, new Vector2(0f, v));
+            Put(under, underNormals, underUvs, 6 * row + 1, bottomRight, -up, new Vector2(1f, v));
+            Put(under, underNormals, underUvs, 6 * row + 2, topLeft, -across, new Vector2(0f, v));
+            Put(under, underNormals, underUvs, 6 * row + 3, bottomLeft, -across, new Vector2(1f, v));
+            Put(under, underNormals, underUvs, 6 * row + 4, topRight, across, new Vector2(0f, v));
+            Put(under, underNormals, underUvs, 6 * row + 5, bottomRight, across, new Vector2(1f, v));
         }
-        int segments = n - 1;
+        int segments = rows - 1;
         var topIndices = new int[6 * segments];
         var underIndices = new int[18 * segments];
         for (int s = 0; s < segments; s++)

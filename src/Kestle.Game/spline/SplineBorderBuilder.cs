@@ -88,6 +88,7 @@ public sealed class SplineBorderBuilder
         _borderRoadMesh.RoadMaterial = material;
         _borderRoadMesh.UndersideMaterial = material;
         _borderRoadMesh.HalfWidth = _borderWidth;
+        _borderRoadMesh.EndOverlap = _roadMesh.EndOverlap;
         _borderRoadMesh.Thickness = _calculateBorderThickness ? _roadMesh.Thickness + _borderLocalOffset.Y : _borderThickness;
         _borderRoadMesh.MeshHolder?.Transform.SetParent(border.Transform);
         _borderRoadMesh.Rebuild();

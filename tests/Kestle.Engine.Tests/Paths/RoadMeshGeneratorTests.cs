@@ -103,4 +103,66 @@ public sealed class RoadMeshGeneratorTests
         AssertNear(new Vector3(-1, -0.2f, 0), min, 1e-4f);
         AssertNear(new Vector3(1, 0, 8), max, 1e-4f);
     }
+
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(0.3f, true)]
+    public void Two_roads_meeting_at_an_angle_leave_the_outside_of_the_join_open_unless_they_run_on(float overlap, bool covered)
+    {
+        using var rt = NewRuntime();
+        var turn = new Vector3(MathF.Sin(10f * MathF.PI / 180f), 0f, MathF.Cos(10f * MathF.PI / 180f));
+        var before = AddRoad(Line(rt, new Vector3(0, 0, -10), Vector3.Zero, "before"));
+        var after = AddRoad(Line(rt, Vector3.Zero, turn * 10f, "after"));
+        before.EndOverlap = overlap;
+        after.EndOverlap = overlap;
+        before.Rebuild();
+        after.Rebuild();
+
+        // On the outside of the bend (the left, as the road turns right), just past the first road's end
+        // and short of the second's start line.
+        float? onBefore = TopAt(before.RoadMesh, -1.8f, 0.15f);
+        float? onAfter = TopAt(after.RoadMesh, -1.8f, 0.15f);
+        Assert.Equal(covered, onBefore.HasValue || onAfter.HasValue);
+        if (covered)
+        {
+            // A run-on lies under the road it reaches into, so that one draws on top.
+            Assert.InRange(Math.Max(onBefore ?? -1f, onAfter ?? -1f), -0.02f, -1e-4f);
+            Assert.Equal(0f, TopAt(after.RoadMesh, 0f, 0.15f)!.Value, 4);
+            Assert.True(TopAt(before.RoadMesh, 0f, 0.15f) < 0f);
+            Assert.Equal(0f, TopAt(before.RoadMesh, 0f, -0.15f)!.Value, 4);
+            Assert.True(TopAt(after.RoadMesh, 0f, -0.15f) < 0f);
+        }
+        // Where each road really runs, it still lies on its path.
+        Assert.Equal(0f, TopAt(before.RoadMesh, 1.9f, -0.05f)!.Value, 4);
+        Assert.Equal(0f, TopAt(after.RoadMesh, 0f, 9.5f)!.Value, 4);
+        Assert.Null(TopAt(before.RoadMesh, 0f, 0.4f));
+    }
+
+    /// <summary>The height of the mesh's surface above the point (x, z), or none where no triangle lies over it.</summary>
+    private static float? TopAt(Mesh mesh, float x, float z)
+    {
+        var q = new Vector2(x, z);
+        for (int t = 0; t < mesh.TriangleCount; t++)
+        {
+            var a = mesh.Positions[mesh.Indices[3 * t]];
+            var b = mesh.Positions[mesh.Indices[3 * t + 1]];
+            var c = mesh.Positions[mesh.Indices[3 * t + 2]];
+            var (a2, b2, c2) = (new Vector2(a.X, a.Z), new Vector2(b.X, b.Z), new Vector2(c.X, c.Z));
+            float area = Cross(b2 - a2, c2 - a2);
+            if (MathF.Abs(area) < 1e-8f)
+            {
+                continue;
+            }
+            float u = Cross(b2 - q, c2 - q) / area;
+            float v = Cross(c2 - q, a2 - q) / area;
+            float w = 1f - u - v;
+            if (u >= 0f && v >= 0f && w >= 0f)
+            {
+                return u * a.Y + v * b.Y + w * c.Y;
+            }
+        }
+        return null;
+    }
+
+    private static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
 }
