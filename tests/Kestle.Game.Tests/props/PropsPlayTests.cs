@@ -79,7 +79,9 @@ public sealed class PropsPlayTests
         s.Frames(20);
         Assert.Equal(rank, player.Rank);
         var burst = arch.Transform.Find("Burst")!.Position;
-        Assert.All(pieces, p => Assert.True(Vector3.Distance(p.Transform.Position, burst) > 1f, $"a piece stayed at {p.Transform.Position}"));
+        // Sideways, so that falling alone does not count.
+        float spread = pieces.Average(p => Vector2.Distance(new Vector2(p.Transform.Position.X, p.Transform.Position.Z), new Vector2(burst.X, burst.Z)));
+        Assert.True(spread > 1.2f, $"the pieces lie {spread} m from the burst on average");
         s.Frames(120);
         Assert.All(pieces, p => Assert.True(p.Owner.IsDestroyed));
         Assert.False(arch.IsDestroyed);

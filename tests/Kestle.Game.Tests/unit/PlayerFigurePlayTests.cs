@@ -105,4 +105,23 @@ public sealed class PlayerFigurePlayTests
         Assert.False(ragdoll.IsRagdollActive);
         Assert.True(animator.Owner.ActiveSelf);
     }
+
+    [Fact]
+    public void The_runners_crumble_throws_its_pieces_clear_of_the_spot_and_they_shrink_away()
+    {
+        var (s, player, _, _, _) = Start();
+        using var _ = s;
+        var at = player.Transform.Position + new Vector3(0f, 1f, 0f);
+        player.ObserverController!.VFXController!.crumbleAtPosition(at);
+        s.Frames(1);
+        var pieces = new List<CrumbleObjectScaleDown>();
+        s.Runtime.Scenes.ActiveScene.FindAll(pieces, includeInactive: true);
+        Assert.Equal(27, pieces.Count);
+        s.Frames(20);
+        // Sideways, so that falling alone does not count: the burst spreads them a metre and more on average.
+        float spread = pieces.Average(p => Vector2.Distance(new Vector2(p.Transform.Position.X, p.Transform.Position.Z), new Vector2(at.X, at.Z)));
+        Assert.True(spread > 1f, $"the pieces lie {spread} m from the burst on average");
+        s.Frames(90);
+        Assert.All(pieces, p => Assert.True(p.Owner.IsDestroyed));
+    }
 }
