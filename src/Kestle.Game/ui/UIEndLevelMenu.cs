@@ -201,6 +201,8 @@ public sealed class UIEndLevelMenu : UIBaseMenu
     private IEnumerator<object?> spawnCashRoutine()
     {
         float pause = _bursts > 0 ? _countDownTimer / _bursts : 0f;
+        // One wait for every burst: a wait holds only its length.
+        var betweenBursts = Wait.ForSeconds(pause);
         while (_burstsSpawned < _bursts)
         {
             var from = coinStart();
@@ -214,7 +216,7 @@ public sealed class UIEndLevelMenu : UIBaseMenu
                 _uiCash?.spawnCashScreen(from, _coinsPerBurst - 1, _cashPerCoin);
                 _uiCash?.spawnCashScreen(from, 1, _cashPerCoin + _remainder);
             }
-            yield return Wait.ForSeconds(pause);
+            yield return betweenBursts;
         }
         while (_countDown.IsActive && !_countDown.IsComplete)
         {

@@ -122,6 +122,18 @@ public sealed class ShippedLevelsTests
         Assert.NotEmpty(Events(lines, "cash"));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Where_level_four_splits_the_built_in_player_takes_the_lane_of_the_multiplying_gate(int seed)
+    {
+        var lines = Play(["--fresh", "--autoplay", "--level", "4", "--levels", "1", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture)], out string output);
+        Assert.StartsWith("level 4 win ", output, StringComparison.Ordinal);
+        var gates = Events(lines, "gate").Select(g => g.GetProperty("label").GetString()).ToList();
+        Assert.Contains("X2", gates);
+        Assert.DoesNotContain("/2", gates);
+    }
+
     [Fact]
     public void A_player_who_never_steers_loses_level_three()
     {
