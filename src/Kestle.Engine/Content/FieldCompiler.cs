@@ -90,14 +90,27 @@ internal sealed class FieldCompiler(ContentLibrary library, Runtime runtime, str
         int i = 0;
         foreach (var item in v.EnumerateArray())
         {
-            if (item.ValueKind == JsonValueKind.Number && item.GetDouble() is var d && !(d >= limit.Min && d <= limit.Max))
+            // A list of points is a list of lists: each number of each point keeps to the limit too.
+            string? beyond = Beyond(item, limit);
+            if (beyond == null && item.ValueKind == JsonValueKind.Array)
             {
-                return string.Create(CultureInfo.InvariantCulture, $"item {i}: {item.GetRawText()} is beyond the limit ({range}); the field keeps its value");
+                foreach (var number in item.EnumerateArray())
+                {
+                    beyond ??= Beyond(number, limit);
+                }
+            }
+            if (beyond != null)
+            {
+                return string.Create(CultureInfo.InvariantCulture, $"item {i}: {beyond} is beyond the limit ({range}); the field keeps its value");
             }
             i++;
         }
         return null;
     }
+
+    /// <summary>The number's text when <paramref name="v"/> is a number beyond the limit; null otherwise.</summary>
+    private static string? Beyond(JsonElement v, ContentLimitAttribute limit) =>
+        v.ValueKind == JsonValueKind.Number && v.GetDouble() is var d && !(d >= limit.Min && d <= limit.Max) ? v.GetRawText() : null;
 
     /// <summary>Sets <paramref name="fields"/> on an object made in code (a settings asset): no references, no events.</summary>
     public void Apply(object target, JsonElement fields, string objectPath)

@@ -17,12 +17,18 @@ public sealed class BezierPath : Component
 
     private List<Vector3> _anchors = [];
     private List<Vector3> _handles = [];
+    // A point further out than this, or more points than this, would have the path sampled into millions of
+    // vertices and the road built for minutes: content that asks for it is refused with the limit.
+    private const double MaxCoordinate = 100_000;
+    private const int MaxPoints = 4096;
+
     private BezierCurve? _curve;
     private VertexPath? _vertexPath;
     private bool _curveStale = true;
     private bool _valid;
 
     /// <summary>Anchor positions in local space, in the order the path runs through them.</summary>
+    [ContentLimit(-MaxCoordinate, MaxCoordinate, MaxItems = MaxPoints)]
     public List<Vector3> Anchors
     {
         get => _anchors;
@@ -34,6 +40,7 @@ public sealed class BezierPath : Component
     }
 
     /// <summary>Outgoing and incoming handle of each segment in turn (2 per segment); read unless <see cref="ControlMode"/> is automatic.</summary>
+    [ContentLimit(-MaxCoordinate, MaxCoordinate, MaxItems = 2 * MaxPoints)]
     public List<Vector3> Handles
     {
         get => _handles;

@@ -15,6 +15,9 @@ public sealed class Bounded : Component
     [ContentLimit(0, 8, MaxItems = 4)]
     public int[] _columns = [1];
 
+    [ContentLimit(-10, 10, MaxItems = 4)]
+    public List<System.Numerics.Vector3> _points = [System.Numerics.Vector3.Zero];
+
     public Bounded? _other;
 
     public int _mask = -1;
@@ -74,6 +77,7 @@ public sealed class HostileContentTests
     [InlineData("\"_spacing\":1e-30", "_spacing", "1e-30 is beyond the limit (0.01 to 10)")]
     [InlineData("\"_columns\":[1000000]", "_columns", "item 0: 1000000 is beyond the limit (0 to 8)")]
     [InlineData("\"_columns\":[1,1,1,1,1]", "_columns", "a list of 5 items is beyond the limit of 4")]
+    [InlineData("\"_points\":[[0,0,0],[1,-1e9,0]]", "_points", "item 1: -1e9 is beyond the limit (-10 to 10)")]
     public void A_count_size_or_spacing_beyond_its_limit_is_reported_with_the_limit_and_the_default_kept(string fields, string field, string message)
     {
         using var c = With(fields);
