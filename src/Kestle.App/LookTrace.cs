@@ -9,7 +9,8 @@ namespace Kestle.App;
 /// <summary>
 /// The trace's view of how the run looks: a "fall" line when a lost run drops the runner (as a ragdoll
 /// or in its death clip), "dance" when the finish ends the run in the dance, and "prop" when a breakable
-/// prop or a pile of blocks bursts, with where it stood.
+/// prop or a pile of blocks bursts, with where it stood, and "crumble" when a crumble spawner throws its
+/// debris (the runner's own or a level's), named by the object that holds it.
 /// </summary>
 public sealed class LookTrace
 {
@@ -18,6 +19,7 @@ public sealed class LookTrace
     private readonly List<DynamicPropBlocks> _piles = [];
     private readonly List<DynamicFracturedProp> _fractured = [];
     private readonly List<DynamicProp> _broken = [];
+    private readonly List<CrumbleSpawner> _spawners = [];
 
     public LookTrace(Runtime runtime, TraceWriter trace, PlayerWatch players)
     {
@@ -47,6 +49,17 @@ public sealed class LookTrace
         _broken.Clear();
         _runtime.Scenes.ActiveScene.FindAll(_piles, includeInactive: true);
         _runtime.Scenes.ActiveScene.FindAll(_fractured, includeInactive: true);
+        _spawners.Clear();
+        _runtime.Scenes.ActiveScene.FindAll(_spawners, includeInactive: true);
+        foreach (var spawner in _spawners)
+        {
+            var holder = spawner.Transform.Parent?.Owner.Name ?? spawner.Name;
+            spawner.BurstEvent.AddListener(() => _trace.WriteEvent("crumble", json =>
+            {
+                json.WriteString("at", holder);
+                WritePosition(json, spawner.Transform.Position);
+            }));
+        }
         // A fractured prop's pieces are a pile of their own: the prop speaks for them.
         _piles.RemoveAll(p => _fractured.Exists(f => f.Blocks == p));
     }

@@ -26,6 +26,9 @@ public sealed class CrumbleSpawner : Component
     private readonly List<Collider> _overlaps = [];
     private bool _reportedDimension;
 
+    /// <summary>Raised once a burst has thrown its pieces; the trace marks the moment.</summary>
+    public SceneEvent BurstEvent { get; } = new();
+
     /// <summary>Spawns a fresh grid if none is waiting and blows it apart.</summary>
     public void explode() => StartRoutine(crumble());
 
@@ -115,6 +118,7 @@ public sealed class CrumbleSpawner : Component
             body.AddTorque(RandomDirections.OnSphere(Runtime.Random, r) * s, ForceMode.Force);
         }
         initialized = false;
+        BurstEvent.Invoke();
     }
 
     private List<Collider> query()

@@ -12,8 +12,8 @@ public sealed class UnitAnimationReactions : UnitControllerBase
     private RagdollPlayerModel? _ragdoll;
     private BlobShadow? _runnerShadow;
     private BlobShadow? _ragdollShadow;
-    private float _pushStrength = 12f;
-    private float _pushUpStrength = 4f;
+    private float _pushStrength = 7f;
+    private float _pushUpStrength = 3.5f;
     private float _windTrailSpeed = 6f;
     private int _lastRank;
     private bool _runEnded;
