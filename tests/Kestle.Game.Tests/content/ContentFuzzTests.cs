@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using CsCheck;
 using Kestle.App;
 
 namespace Kestle.Game.Tests.content;
@@ -27,14 +26,32 @@ public sealed class ContentFuzzTests
         .Select(f => Path.GetRelativePath(s_content, f).Replace('\\', '/')).Order(StringComparer.Ordinal)];
     private static readonly string[] s_templates = [.. s_files.Where(f => f.StartsWith("templates/", StringComparison.Ordinal))];
 
-    private static readonly Gen<ContentMutation> s_mutations =
-        Gen.Select(Gen.Int[0, s_files.Length - 1], Gen.Int[0, 100_000], Gen.Int[0, 4], Gen.Int[0, 1000])
-            .Select((file, slot, kind, pick) => ContentMutation.Make(s_files[file], File.ReadAllText(Path.Combine(s_content, s_files[file])), s_templates, slot, kind, pick));
+    // The same hundred changes on every run of one tree, so a red run is one anyone can repeat from its
+    // message; KESTLE_FUZZ_SEED=N draws another hundred for exploring.
+    private const int DefaultSeed = 2026;
+    private const int Cases = 100;
 
     [Fact]
     public void Hostile_changes_to_the_shipped_content_never_end_or_hang_the_game_and_refused_values_are_reported()
     {
-        s_mutations.Sample(Play, iter: 100, threads: 1, print: m => m.ToString());
+        int seed = int.TryParse(Environment.GetEnvironmentVariable("KESTLE_FUZZ_SEED"), out int given) ? given : DefaultSeed;
+        var random = new Random(seed);
+        var failures = new List<string>();
+        for (int i = 0; i < Cases; i++)
+        {
+            string file = s_files[random.Next(s_files.Length)];
+            int slot = random.Next(100_001), kind = random.Next(5), pick = random.Next(1001);
+            var mutation = ContentMutation.Make(file, File.ReadAllText(Path.Combine(s_content, file)), s_templates, slot, kind, pick);
+            try
+            {
+                Play(mutation);
+            }
+            catch (Xunit.Sdk.XunitException e)
+            {
+                failures.Add($"case {i} of KESTLE_FUZZ_SEED={seed}: {e.Message}");
+            }
+        }
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
 
     private static void Play(ContentMutation mutation)
