@@ -13,11 +13,11 @@ internal sealed class RoadLayout
     public const float HalfWidth = 3.6f;
 
     /// <summary>Half-width of a lane, and the distance of its middle from the road's.</summary>
-    public const float LaneHalfWidth = 1.7f;
-    public const float LaneShift = 1.9f;
+    public const float LaneHalfWidth = 1.45f;
+    public const float LaneShift = 2.15f;
 
     /// <summary>How far a lane's runner may stray from the lane's middle.</summary>
-    public const float LaneClamp = 1.2f;
+    public const float LaneClamp = 1.0f;
 
     private const float HandleLength = 0.33f;
 
