@@ -3,15 +3,19 @@ namespace Kestle.Game.Tests.app;
 /// <summary>A throwaway copy of the shipped content that a test may edit, removed with the test.</summary>
 internal sealed class ContentCopy : IDisposable
 {
-    public ContentCopy()
+    public ContentCopy() => Root = OfShipped("kestle-content-");
+
+    /// <summary>Copies the shipped content into a new temporary folder named from <paramref name="prefix"/>; its path.</summary>
+    public static string OfShipped(string prefix)
     {
-        Root = Directory.CreateTempSubdirectory("kestle-content-").FullName;
+        string root = Directory.CreateTempSubdirectory(prefix).FullName;
         foreach (string file in Directory.EnumerateFiles(PlaySession.ContentDir, "*", SearchOption.AllDirectories))
         {
-            string target = Path.Combine(Root, Path.GetRelativePath(PlaySession.ContentDir, file));
+            string target = Path.Combine(root, Path.GetRelativePath(PlaySession.ContentDir, file));
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target);
         }
+        return root;
     }
 
     public string Root { get; }

@@ -10,13 +10,7 @@ internal sealed class ContentWithoutHazards : IDisposable
 {
     public ContentWithoutHazards()
     {
-        Root = Directory.CreateTempSubdirectory("kestle-calm-").FullName;
-        foreach (string file in Directory.EnumerateFiles(PlaySession.ContentDir, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(Root, Path.GetRelativePath(PlaySession.ContentDir, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
+        Root = Kestle.Game.Tests.app.ContentCopy.OfShipped("kestle-calm-");
         StripHazards(Root);
     }
 

@@ -10,13 +10,7 @@ internal sealed class RiglessContent : IDisposable
 
     public RiglessContent()
     {
-        Root = Directory.CreateTempSubdirectory("kestle-rigless-").FullName;
-        foreach (string file in Directory.EnumerateFiles(PlaySession.ContentDir, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(Root, Path.GetRelativePath(PlaySession.ContentDir, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
+        Root = Kestle.Game.Tests.app.ContentCopy.OfShipped("kestle-rigless-");
         // The levels share their camera rig through the level rig template.
         string rig = Path.Combine(Root, "templates", "level", "rig.json");
         var template = JsonNode.Parse(File.ReadAllText(rig))!;

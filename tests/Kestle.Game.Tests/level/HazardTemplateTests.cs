@@ -18,13 +18,7 @@ public sealed class HazardTemplateTests : IDisposable
 
     public HazardTemplateTests()
     {
-        _root = Directory.CreateTempSubdirectory("kestle-hazards-").FullName;
-        foreach (string file in Directory.EnumerateFiles(PlaySession.ContentDir, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(_root, Path.GetRelativePath(PlaySession.ContentDir, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
+        _root = Kestle.Game.Tests.app.ContentCopy.OfShipped("kestle-hazards-");
         File.WriteAllText(Path.Combine(_root, "build.json"), """{"version":1,"scenes":["Showcase"],"layers":["Player","Road","Obstacle","Pickable","DynamicProps","Trail","Trigger"]}""");
         File.WriteAllText(Path.Combine(_root, "scenes", "Showcase.json"), """
         {"version": 1, "objects": [

@@ -15,13 +15,7 @@ public sealed class ObstacleSpawnerTests : IDisposable
 
     public ObstacleSpawnerTests()
     {
-        _root = Directory.CreateTempSubdirectory("kestle-spawner-").FullName;
-        foreach (string file in Directory.EnumerateFiles(PlaySession.ContentDir, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(_root, Path.GetRelativePath(PlaySession.ContentDir, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
+        _root = Kestle.Game.Tests.app.ContentCopy.OfShipped("kestle-spawner-");
     }
 
     public void Dispose()

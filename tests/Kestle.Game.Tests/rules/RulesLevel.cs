@@ -16,13 +16,7 @@ internal sealed class RulesLevel : IDisposable
 {
     public RulesLevel(string objects = "", string[]? args = null, string? prefs = null, Action<string>? editContent = null)
     {
-        Root = Directory.CreateTempSubdirectory("kestle-rules-").FullName;
-        foreach (string file in Directory.EnumerateFiles(PlaySession.ContentDir, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(Root, Path.GetRelativePath(PlaySession.ContentDir, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
+        Root = Kestle.Game.Tests.app.ContentCopy.OfShipped("kestle-rules-");
         var build = JsonNode.Parse(File.ReadAllText(Path.Combine(Root, "build.json")))!;
         build["scenes"] = new JsonArray("Main", "Rules");
         File.WriteAllText(Path.Combine(Root, "build.json"), build.ToJsonString());

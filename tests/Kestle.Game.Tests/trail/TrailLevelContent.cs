@@ -8,13 +8,7 @@ internal sealed class TrailLevelContent : IDisposable
 {
     public TrailLevelContent(string initialRank)
     {
-        Root = Directory.CreateTempSubdirectory("kestle-trail-").FullName;
-        foreach (string file in Directory.EnumerateFiles(PlaySession.ContentDir, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(Root, Path.GetRelativePath(PlaySession.ContentDir, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
+        Root = Kestle.Game.Tests.app.ContentCopy.OfShipped("kestle-trail-");
         // The levels share their player and trail through the level rig template.
         string rig = Path.Combine(Root, "templates", "level", "rig.json");
         var template = JsonNode.Parse(File.ReadAllText(rig))!;

@@ -10,13 +10,7 @@ internal sealed class BareRoadContent : IDisposable
 
     public BareRoadContent()
     {
-        Root = Directory.CreateTempSubdirectory("kestle-bare-").FullName;
-        foreach (string file in Directory.EnumerateFiles(PlaySession.ContentDir, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(Root, Path.GetRelativePath(PlaySession.ContentDir, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
+        Root = Kestle.Game.Tests.app.ContentCopy.OfShipped("kestle-bare-");
         foreach (string level in Directory.EnumerateFiles(Path.Combine(Root, "scenes"), "Level_*.json"))
         {
             var scene = JsonNode.Parse(File.ReadAllText(level))!;
