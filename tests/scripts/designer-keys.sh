@@ -9,6 +9,12 @@ dll=$(realpath "${1:-src/Kestle.App/bin/Release/net10.0/Kestle.dll}")
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 
+press() {
+  xdotool keydown "$1"
+  sleep 0.15
+  xdotool keyup "$1"
+}
+
 # Plays with the keys pressed; the console in $work/$1.txt.
 play() {
   local name=$1
@@ -22,13 +28,15 @@ play() {
   done
   xdotool windowfocus "$window"
   sleep 0.5
-  xdotool key F5
+  # Each key is held for a moment, as a finger does: xdotool's own taps press and release in one event
+  # batch, which a frame slowed by a loaded machine can miss.
+  press F5
   sleep 1
-  xdotool key F2
+  press F2
   sleep 0.3
-  xdotool key 2
+  press 2
   sleep 0.3
-  xdotool key Return
+  press Return
   sleep 1
   wait "$game"
 }
