@@ -141,7 +141,16 @@ public static class FrameBench
         Figures.Print(output, $"{p}_allocating_frames", warm.Count(f => f.Bytes > 0), "frames");
         Figures.Print(output, $"{p}_allocating_frames_first_visit", frames.Count(f => f.Kind == Kind.Steady && f.Visit == 1 && f.Bytes > 0), "frames");
         Figures.Print(output, $"{p}_load_cold_ms", loads.Count == 0 ? double.NaN : loads[0].Ms, "ms");
-        Figures.Print(output, $"{p}_load_warm_ms", Median(loads.Where(l => l.Visit > 1).Select(l => l.Ms)), "ms");
+        var warmLoads = loads.Where(l => l.Visit > 1).Select(l => l.Ms).ToList();
+        if (warmLoads.Count > 0)
+        {
+            Figures.Print(output, $"{p}_load_warm_ms", Median(warmLoads), "ms");
+        }
+        else
+        {
+            // After the last level the game picks levels at random, so a level may be visited only once.
+            output.WriteLine($"# {p}: visited once, so no warm load");
+        }
         Figures.Print(output, $"{p}_frames", frames.Count, "frames");
     }
 
