@@ -26,15 +26,8 @@ public static class ContentCheck
         var counts = (Scenes: 0, Files: 0);
         try
         {
-            var source = new ContentSceneSource(library);
-            var layers = runtime.Physics.Layers;
-            for (int i = 0; i < source.Layers.Count; i++)
-            {
-                layers.SetName(i + 1, source.Layers[i]);
-            }
-            library.LayerByName = layers.NameToLayer;
-            runtime.Scenes.Source = source;
-            runtime.Scenes.PlayableCheck = new LevelCheck(runtime).Problem;
+            // Set up as the game sets it up, so the scenes it plays a few frames of behave as in play.
+            var source = Session.Install(runtime, library);
             var playable = new List<int>();
             for (int i = 0; i < source.BuildList.Count; i++)
             {

@@ -84,6 +84,28 @@ public sealed class Session : IDisposable
     /// be read. Level lines go to <paramref name="output"/>, the log to <paramref name="errors"/> (standard
     /// error when null). With <paramref name="replay"/> the run starts as it was recorded and plays its frames.
     /// </summary>
+    /// <summary>
+    /// Reads the build list of <paramref name="content"/> and makes it the runtime's: its layers and the
+    /// pairs of them that pass through each other, its scenes, and the check that a level can be played.
+    /// </summary>
+    internal static ContentSceneSource Install(Runtime runtime, ContentLibrary content)
+    {
+        var source = new ContentSceneSource(content);
+        var layers = runtime.Physics.Layers;
+        for (int i = 0; i < source.Layers.Count; i++)
+        {
+            layers.SetName(i + 1, source.Layers[i]);
+        }
+        foreach (var (a, b) in source.IgnoredCollisions)
+        {
+            layers.IgnoreLayerCollision(layers.NameToLayer(a), layers.NameToLayer(b));
+        }
+        content.LayerByName = layers.NameToLayer;
+        runtime.Scenes.Source = source;
+        runtime.Scenes.PlayableCheck = new LevelCheck(runtime).Problem;
+        return source;
+    }
+
     public static Session? Open(HostOptions options, TextWriter output, TextWriter? errors = null, Recording? replay = null)
     {
         errors ??= Console.Error;
@@ -99,19 +121,7 @@ public sealed class Session : IDisposable
         var content = new ContentLibrary(options.ResolveContentDir(), runtime.Log, [typeof(GameController).Assembly]);
         try
         {
-            var source = new ContentSceneSource(content);
-            var layers = runtime.Physics.Layers;
-            for (int i = 0; i < source.Layers.Count; i++)
-            {
-                layers.SetName(i + 1, source.Layers[i]);
-            }
-            foreach (var (a, b) in source.IgnoredCollisions)
-            {
-                layers.IgnoreLayerCollision(layers.NameToLayer(a), layers.NameToLayer(b));
-            }
-            content.LayerByName = layers.NameToLayer;
-            runtime.Scenes.Source = source;
-            runtime.Scenes.PlayableCheck = new LevelCheck(runtime).Problem;
+            Install(runtime, content);
         }
         catch (ContentException e)
         {
