@@ -18,7 +18,10 @@ xdotool windowfocus "$window"
 sleep 0.5
 xdotool mousemove --window "$window" 270 750 click 1
 sleep 1
-xdotool key m
+# M held for a moment, as a finger does (the click above is the instant one this checks).
+xdotool keydown m
+sleep 0.15
+xdotool keyup m
 sleep 1
 wait "$game"
 failed=0
