@@ -9,7 +9,8 @@ namespace Kestle.Engine.Paths;
 /// Builds a road slab along a path: a top surface of half-width <see cref="HalfWidth"/> lying on the
 /// path, and an underside with two side walls <see cref="Thickness"/> below it. The meshes sit on a
 /// mesh-holder child, drawn by two renderers (road material on top, underside material below); the
-/// same triangles together form <see cref="CollisionMesh"/> for a road collider.
+/// same triangles together form <see cref="CollisionMesh"/> for a road collider, one convex slab per
+/// segment.
 /// </summary>
 public sealed class RoadMeshGenerator : Component
 {
@@ -204,16 +205,28 @@ public sealed class RoadMeshGenerator : Component
         return MeshHolder;
     }
 
+    /// <summary>
+    /// The collider's mesh: the top and underside of each segment together, so that every segment is
+    /// declared one convex slab and the road collides as a chain of solid slabs.
+    /// </summary>
     private void SetCollisionMesh(Vector3[] top, Vector3[] topNormals, Vector2[] topUvs, int[] topIndices,
         Vector3[] under, Vector3[] underNormals, Vector2[] underUvs, int[] underIndices)
     {
+        int segments = topIndices.Length / 6;
         var indices = new int[topIndices.Length + underIndices.Length];
-        topIndices.CopyTo(indices, 0);
-        for (int i = 0; i < underIndices.Length; i++)
+        var parts = new int[segments];
+        int at = 0;
+        for (int s = 0; s < segments; s++)
         {
-            indices[topIndices.Length + i] = underIndices[i] + top.Length;
+            Array.Copy(topIndices, 6 * s, indices, at, 6);
+            at += 6;
+            for (int i = 18 * s; i < 18 * s + 18; i++)
+            {
+                indices[at++] = underIndices[i] + top.Length;
+            }
+            parts[s] = 8;
         }
-        CollisionMesh.Set([.. top, .. under], [.. topNormals, .. underNormals], [.. topUvs, .. underUvs], indices);
+        CollisionMesh.Set([.. top, .. under], [.. topNormals, .. underNormals], [.. topUvs, .. underUvs], indices, convexParts: parts);
     }
 
     private static Vector3 ToHolder(Transform path, Transform holder, Vector3 pathLocalDirection) =>

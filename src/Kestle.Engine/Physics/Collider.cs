@@ -84,6 +84,9 @@ public abstract class Collider : Component
 
     internal List<RigidBodyShape> Shapes { get; } = [];
 
+    /// <summary>How many simulation shapes stand for this collider in the world (a road: one per segment).</summary>
+    internal int ShapeCount => Shapes.Count;
+
     /// <summary>Bounds of the volume in the object's local space, before scale and rotation.</summary>
     protected abstract (Vector3 Min, Vector3 Max) LocalBounds { get; }
 

@@ -7,7 +7,8 @@ namespace Kestle.Engine.Physics;
 
 /// <summary>
 /// A surface of triangles taken from <see cref="SharedMesh"/> (counter-clockwise faces collide from the
-/// front). Degenerate triangles are left out with a warning. Meant for still or kinematic geometry such
+/// front), or, for a mesh that declares convex parts, one solid per part. Degenerate triangles (and parts
+/// without volume) are left out with a warning. Meant for still or kinematic geometry such
 /// as the road; a moving body treats it as a thin shell. Without a mesh of its own it takes the one
 /// drawn by the <see cref="MeshRenderer"/> on its object, when it is first needed (the next physics
 /// step or query), since code that adds a collider mostly gives it its mesh straight after.
@@ -90,6 +91,10 @@ public sealed class MeshCollider : Collider
         {
             vertices[i] = (positions[i] * scale + Center * scale).ToJ();
         }
+        if (_sharedMesh.ConvexParts is { } parts)
+        {
+            return BuildParts(parts, vertices, indices, shapes);
+        }
         var kept = new List<int>(indices.Length);
         for (int t = 0; t + 2 < indices.Length; t += 3)
         {
@@ -120,5 +125,76 @@ public sealed class MeshCollider : Collider
             shapes.Add(shape);
         }
         return null;
+    }
+
+    /// <summary>
+    /// One solid per convex part, from the corners its triangles use. A part with a corner that is not a
+    /// finite number, or without volume, is left out (its triangles counted as skipped).
+    /// </summary>
+    private string? BuildParts(int[] parts, JVector[] vertices, int[] indices, List<RigidBodyShape> shapes)
+    {
+        var corners = new List<JVector>();
+        var seen = new HashSet<int>();
+        int triangle = 0;
+        int built = 0;
+        foreach (int count in parts)
+        {
+            corners.Clear();
+            seen.Clear();
+            bool finite = true;
+            for (int k = 3 * triangle; k < 3 * (triangle + count); k++)
+            {
+                if (seen.Add(indices[k]))
+                {
+                    var v = vertices[indices[k]];
+                    finite &= JitterMath.IsFinite(v.ToV());
+                    corners.Add(v);
+                }
+            }
+            triangle += count;
+            if (!finite || !HasVolume(corners))
+            {
+                SkippedTriangles += count;
+                continue;
+            }
+            shapes.Add(new ConvexPartShape([.. corners]));
+            built++;
+        }
+        if (SkippedTriangles > 0)
+        {
+            Runtime.Log.Warning($"MeshCollider on '{Transform.Path}': mesh '{_sharedMesh!.Name}' has {SkippedTriangles} triangle(s) in convex parts without volume or with non-finite corners; those parts were left out.");
+        }
+        return built == 0 ? $"mesh '{_sharedMesh!.Name}' has no usable convex part" : null;
+    }
+
+    /// <summary>The corners do not all lie on one plane.</summary>
+    private static bool HasVolume(List<JVector> corners)
+    {
+        if (corners.Count < 4)
+        {
+            return false;
+        }
+        var a = corners[0].ToV();
+        for (int i = 1; i < corners.Count; i++)
+        {
+            for (int j = i + 1; j < corners.Count; j++)
+            {
+                var normal = Vector3.Cross(corners[i].ToV() - a, corners[j].ToV() - a);
+                if (!(normal.LengthSquared() > 1e-12f))
+                {
+                    continue;
+                }
+                normal = Vector3.Normalize(normal);
+                for (int k = j + 1; k < corners.Count; k++)
+                {
+                    if (MathF.Abs(Vector3.Dot(corners[k].ToV() - a, normal)) > 1e-5f)
+                    {
+                        return true;
+                    }
+                }
+                return false;
+            }
+        }
+        return false;
     }
 }

@@ -28,6 +28,14 @@ public sealed class Mesh
 
     public int Version { get; private set; }
 
+    /// <summary>
+    /// When set, the triangles (in index order) come in runs, each run the faces of one convex solid;
+    /// each entry is a run's triangle count. A collider then takes every run as one solid piece instead
+    /// of as separate triangles: far fewer pieces for the physics to sort, and no thin shells to slip
+    /// through. Null (the usual) for a mesh that is just a surface.
+    /// </summary>
+    public int[]? ConvexParts { get; private set; }
+
     public int VertexCount => Positions.Length;
 
     public int TriangleCount => Indices.Length / 3;
@@ -35,7 +43,7 @@ public sealed class Mesh
     /// <summary>Shared meshes (the built-in ones) refuse changes; copy them with <see cref="Clone"/> instead.</summary>
     public bool IsReadOnly { get; private set; }
 
-    public void Set(Vector3[] positions, Vector3[] normals, Vector2[] uvs, int[] indices, Color[]? colors = null)
+    public void Set(Vector3[] positions, Vector3[] normals, Vector2[] uvs, int[] indices, Color[]? colors = null, int[]? convexParts = null)
     {
         if (IsReadOnly)
         {
@@ -56,11 +64,28 @@ public sealed class Mesh
                 throw new ArgumentException($"Mesh '{Name}': index {i} is outside the {positions.Length} vertices.");
             }
         }
+        if (convexParts != null)
+        {
+            long total = 0;
+            foreach (int count in convexParts)
+            {
+                if (count <= 0)
+                {
+                    throw new ArgumentException($"Mesh '{Name}': a convex part of {count} triangles is empty.");
+                }
+                total += count;
+            }
+            if (total != indices.Length / 3)
+            {
+                throw new ArgumentException($"Mesh '{Name}': its convex parts hold {total} triangles, not its {indices.Length / 3}.");
+            }
+        }
         Positions = positions;
         Normals = normals;
         Uvs = uvs;
         Indices = indices;
         Colors = colors;
+        ConvexParts = convexParts;
         Version++;
         _sphereVersion = -1;
     }
@@ -90,7 +115,7 @@ public sealed class Mesh
     public Mesh Clone()
     {
         var copy = new Mesh { Name = Name };
-        copy.Set((Vector3[])Positions.Clone(), (Vector3[])Normals.Clone(), (Vector2[])Uvs.Clone(), (int[])Indices.Clone(), (Color[]?)Colors?.Clone());
+        copy.Set((Vector3[])Positions.Clone(), (Vector3[])Normals.Clone(), (Vector2[])Uvs.Clone(), (int[])Indices.Clone(), (Color[]?)Colors?.Clone(), (int[]?)ConvexParts?.Clone());
         return copy;
     }
 

@@ -69,6 +69,35 @@ public sealed class RoadMeshGeneratorTests
     }
 
     [Fact]
+    public void The_collider_mesh_is_one_slab_per_segment_and_a_collider_on_it_is_solid_from_top_to_underside()
+    {
+        using var rt = NewRuntime();
+        var road = AddRoad(QuarterCircle(rt, spacing: 0.5f));
+        var parts = road.CollisionMesh.ConvexParts;
+        Assert.NotNull(parts);
+        int segments = road.RoadMesh.TriangleCount / 2;
+        Assert.Equal(Enumerable.Repeat(8, segments), parts);
+        var mesh = road.CollisionMesh;
+        for (int s = 0; s < segments; s++)
+        {
+            // A slab's corners: the segment's two rows of top edges and the same four half a unit below.
+            var corners = Enumerable.Range(24 * s, 24).Select(k => mesh.Positions[mesh.Indices[k]]).Distinct().ToList();
+            Assert.Equal(8, corners.Count);
+            Assert.Equal(4, corners.Count(c => MathF.Abs(c.Y) < 1e-4f));
+            Assert.Equal(4, corners.Count(c => MathF.Abs(c.Y + 0.5f) < 1e-4f));
+        }
+
+        var collider = road.MeshHolder!.AddComponent<Engine.Physics.MeshCollider>();
+        collider.SharedMesh = road.CollisionMesh;
+        Assert.Equal(segments, collider.ShapeCount);
+        var across = Vector3.Normalize(new Vector3(1f, 0f, 1f)) * Radius;
+        Assert.True(rt.Physics.Raycast(across + new Vector3(0f, 5f, 0f), -Vector3.UnitY, out var fromAbove));
+        Assert.Equal(5f, fromAbove.Distance, 2);
+        Assert.True(rt.Physics.Raycast(across - new Vector3(0f, 5f, 0f), Vector3.UnitY, out var fromBelow));
+        Assert.Equal(4.5f, fromBelow.Distance, 2);
+    }
+
+    [Fact]
     public void The_road_follows_path_edits_only_while_automatic_updates_are_on()
     {
         using var rt = NewRuntime();

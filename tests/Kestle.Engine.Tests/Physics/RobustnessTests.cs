@@ -25,6 +25,70 @@ public sealed class RobustnessTests
         return mesh;
     }
 
+    /// <summary>Two slabs side by side (x from −4 to 0 and 0 to 4, top at 0, 1 deep), then a flat square declared a part.</summary>
+    private static Mesh Slabs()
+    {
+        var positions = new List<Vector3>();
+        var indices = new List<int>();
+        foreach (float x in new[] { -4f, 0f })
+        {
+            int first = positions.Count;
+            for (int corner = 0; corner < 8; corner++)
+            {
+                positions.Add(new Vector3(x + ((corner & 1) == 0 ? 0f : 4f), (corner & 2) == 0 ? -1f : 0f, (corner & 4) == 0 ? -2f : 2f));
+            }
+            // The six faces, two triangles each (a part's corners are what count, not its windings).
+            int[][] faces = [[0, 1, 3, 2], [4, 6, 7, 5], [0, 2, 6, 4], [1, 5, 7, 3], [0, 4, 5, 1], [2, 3, 7, 6]];
+            foreach (var f in faces)
+            {
+                indices.AddRange([first + f[0], first + f[1], first + f[2], first + f[0], first + f[2], first + f[3]]);
+            }
+        }
+        int flat = positions.Count;
+        positions.AddRange([new(6f, 0f, -1f), new(8f, 0f, -1f), new(8f, 0f, 1f), new(6f, 0f, 1f)]);
+        indices.AddRange([flat, flat + 2, flat + 1, flat, flat + 3, flat + 2]);
+        var mesh = new Mesh { Name = "slabs" };
+        mesh.Set([.. positions], new Vector3[positions.Count], new Vector2[positions.Count], [.. indices], convexParts: [12, 12, 2]);
+        return mesh;
+    }
+
+    [Fact]
+    public void A_mesh_of_convex_parts_collides_as_one_solid_each_and_leaves_out_a_part_without_volume()
+    {
+        using var scene = new PhysicsScene();
+        var collider = scene.Runtime.CreateObject("slabs").AddComponent<MeshCollider>();
+        collider.SharedMesh = Slabs();
+        var onFirst = scene.DynamicBox("on the first", new Vector3(-2f, 2f, 0f));
+        var onSeam = scene.DynamicBox("on the seam", new Vector3(0f, 3f, 0f));
+        var pastTheFlat = scene.DynamicBox("over the flat part", new Vector3(7f, 2f, 0f));
+        scene.RunSeconds(2f);
+
+        Assert.Equal(2, collider.ShapeCount);
+        Assert.Equal(2, collider.SkippedTriangles);
+        Assert.True(scene.Log.Contains("mesh 'slabs' has 2 triangle(s) in convex parts without volume", LogLevel.Warning));
+        Assert.InRange(onFirst.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.InRange(onSeam.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.True(pastTheFlat.Transform.Position.Y < -2f);
+        // Solid: a ray from below meets the underside, and one from above meets the top with the top's normal.
+        Assert.True(scene.World.Raycast(new Vector3(2f, -5f, 0f), Vector3.UnitY, out var below));
+        Assert.Equal(4f, below.Distance, 2);
+        Assert.True(scene.World.Raycast(new Vector3(2f, 5f, 1f), -Vector3.UnitY, out var above));
+        Assert.Equal(5f, above.Distance, 2);
+        Assert.Equal(1f, above.Normal.Y, 2);
+    }
+
+    [Theory]
+    [InlineData(new[] { 12, 12, 1 }, "hold 25 triangles, not its 26")]
+    [InlineData(new[] { 12, 0, 14 }, "a convex part of 0 triangles is empty")]
+    public void Convex_parts_that_do_not_cover_the_triangles_exactly_are_refused(int[] parts, string message)
+    {
+        var slabs = Slabs();
+        var mesh = new Mesh { Name = "slabs" };
+        var e = Assert.Throws<ArgumentException>(() => mesh.Set(slabs.Positions, slabs.Normals, slabs.Uvs, slabs.Indices, convexParts: parts));
+        Assert.Contains(message, e.Message);
+        Assert.Null(mesh.ConvexParts);
+    }
+
     [Fact]
     public void A_mesh_with_degenerate_triangles_keeps_its_good_ones_and_says_so()
     {
