@@ -70,7 +70,26 @@ public sealed class RoadMeshGenerator : Component
 
     public Mesh UndersideMesh { get; } = new() { Name = "road underside" };
 
-    public Mesh CollisionMesh { get; } = new() { Name = "road collider" };
+    private readonly Mesh _collisionMesh = new() { Name = "road collider" };
+    private bool _collisionWanted;
+    private bool _collisionStale;
+
+    /// <summary>
+    /// The road's slabs for a collider. Built when first asked for, and from then on with every rebuild:
+    /// a road drawn only (a border) never builds it.
+    /// </summary>
+    public Mesh CollisionMesh
+    {
+        get
+        {
+            _collisionWanted = true;
+            if (_collisionStale)
+            {
+                SetCollisionMesh();
+            }
+            return _collisionMesh;
+        }
+    }
 
     /// <summary>Builds the meshes again from the present path and settings.</summary>
     public void Rebuild()
@@ -141,7 +160,11 @@ public sealed class RoadMeshGenerator : Component
         }
         RoadMesh.Set(top, topNormals, topUvs, topIndices);
         UndersideMesh.Set(under, underNormals, underUvs, underIndices);
-        SetCollisionMesh(top, topNormals, topUvs, topIndices, under, underNormals, underUvs, underIndices);
+        _collisionStale = true;
+        if (_collisionWanted)
+        {
+            SetCollisionMesh();
+        }
         _roadRenderer!.Mesh = RoadMesh;
         _roadRenderer.SharedMaterial = RoadMaterial;
         _undersideRenderer!.Mesh = UndersideMesh;
@@ -209,9 +232,11 @@ public sealed class RoadMeshGenerator : Component
     /// The collider's mesh: the top and underside of each segment together, so that every segment is
     /// declared one convex slab and the road collides as a chain of solid slabs.
     /// </summary>
-    private void SetCollisionMesh(Vector3[] top, Vector3[] topNormals, Vector2[] topUvs, int[] topIndices,
-        Vector3[] under, Vector3[] underNormals, Vector2[] underUvs, int[] underIndices)
+    private void SetCollisionMesh()
     {
+        _collisionStale = false;
+        var (top, topNormals, topUvs, topIndices) = (RoadMesh.Positions, RoadMesh.Normals, RoadMesh.Uvs, RoadMesh.Indices);
+        var (under, underNormals, underUvs, underIndices) = (UndersideMesh.Positions, UndersideMesh.Normals, UndersideMesh.Uvs, UndersideMesh.Indices);
         int segments = topIndices.Length / 6;
         var indices = new int[topIndices.Length + underIndices.Length];
         var parts = new int[segments];
@@ -226,7 +251,7 @@ public sealed class RoadMeshGenerator : Component
             }
             parts[s] = 8;
         }
-        CollisionMesh.Set([.. top, .. under], [.. topNormals, .. underNormals], [.. topUvs, .. underUvs], indices, convexParts: parts);
+        _collisionMesh.Set([.. top, .. under], [.. topNormals, .. underNormals], [.. topUvs, .. underUvs], indices, convexParts: parts);
     }
 
     private static Vector3 ToHolder(Transform path, Transform holder, Vector3 pathLocalDirection) =>

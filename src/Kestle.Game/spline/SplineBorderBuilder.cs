@@ -81,17 +81,25 @@ public sealed class SplineBorderBuilder
         _borderPath = new BezierPath { Spacing = roadPath.Spacing, Curve = borderCurve };
         border.AddComponent(_borderPath);
 
-        // Waking, the generator builds once along the border path with its own defaults.
-        _borderRoadMesh = new RoadMeshGenerator { AutoUpdate = false, Path = _borderPath };
-        border.AddComponent(_borderRoadMesh);
+        // Set up before it wakes, so that waking builds the border once, as it is meant to look.
         var material = _borderMaterial ?? _roadMesh.UndersideMaterial;
-        _borderRoadMesh.RoadMaterial = material;
-        _borderRoadMesh.UndersideMaterial = material;
-        _borderRoadMesh.HalfWidth = _borderWidth;
-        _borderRoadMesh.EndOverlap = _roadMesh.EndOverlap;
-        _borderRoadMesh.Thickness = _calculateBorderThickness ? _roadMesh.Thickness + _borderLocalOffset.Y : _borderThickness;
+        _borderRoadMesh = new RoadMeshGenerator
+        {
+            AutoUpdate = false,
+            Path = _borderPath,
+            RoadMaterial = material,
+            UndersideMaterial = material,
+            HalfWidth = _borderWidth,
+            EndOverlap = _roadMesh.EndOverlap,
+            Thickness = _calculateBorderThickness ? _roadMesh.Thickness + _borderLocalOffset.Y : _borderThickness,
+        };
+        border.AddComponent(_borderRoadMesh);
         _borderRoadMesh.MeshHolder?.Transform.SetParent(border.Transform);
-        _borderRoadMesh.Rebuild();
+        if (_borderRoadMesh.RoadMesh.VertexCount == 0)
+        {
+            // A border made under a sleeping object has not woken yet: build it now all the same.
+            _borderRoadMesh.Rebuild();
+        }
 
         var caps = new SplineQuad();
         border.AddComponent(caps);

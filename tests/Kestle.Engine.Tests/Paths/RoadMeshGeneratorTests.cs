@@ -103,15 +103,20 @@ public sealed class RoadMeshGeneratorTests
         using var rt = NewRuntime();
         var path = Line(rt, Vector3.Zero, new Vector3(0, 0, 10));
         var road = AddRoad(path, autoUpdate: false);
+        // Held as a collider holds it: the same mesh object, read again after every change.
+        var collision = road.CollisionMesh;
 
         path.Curve.SetPoint(3, new Vector3(0, 0, 20));
         Assert.Equal(10f, road.RoadMesh.Bounds.Max.Z, 3);
         road.Rebuild();
         Assert.Equal(20f, road.RoadMesh.Bounds.Max.Z, 3);
+        Assert.Equal(20f, collision.Bounds.Max.Z, 3);
 
         road.AutoUpdate = true;
         path.Curve.SetPoint(3, new Vector3(0, 0, 30));
         Assert.Equal(30f, road.RoadMesh.Bounds.Max.Z, 3);
+        Assert.Equal(30f, collision.Bounds.Max.Z, 3);
+        Assert.Equal(road.RoadMesh.TriangleCount / 2, collision.ConvexParts!.Length);
     }
 
     [Fact]
