@@ -26,7 +26,7 @@ public static class FrameBench
         Steady,
     }
 
-    private readonly record struct FrameRecord(string Scene, int Visit, Kind Kind, double Us, long Bytes, double SimulationUs, long Index);
+    private readonly record struct FrameRecord(string Scene, int Visit, Kind Kind, double Us, long Bytes, double SimulationUs, long Index, (int Gen0, int Gen1, int Gen2) Collections);
 
     public static int Run(TextWriter output, bool details)
     {
@@ -63,6 +63,10 @@ public static class FrameBench
         Figures.Print(output, "realtime_process_wall_s", wall, "s", "0.###");
         if (details)
         {
+            foreach (var f in frames.Where(f => f.Kind == Kind.Load && IsLevel(f.Scene)))
+            {
+                output.WriteLine(FormattableString.Invariant($"# load frame {f.Index} {f.Scene} visit {f.Visit}: {f.Us / 1000:0.0} ms, {f.Bytes / 1024} KB, collections (generations 0/1/2) {f.Collections.Gen0}/{f.Collections.Gen1}/{f.Collections.Gen2}"));
+            }
             foreach (var f in frames.Where(f => f.Kind == Kind.Steady && f.Bytes > 0))
             {
                 output.WriteLine(FormattableString.Invariant($"# allocating frame {f.Index} {f.Scene} visit {f.Visit}: {f.Bytes} B, {f.Us:0} us"));
@@ -99,10 +103,12 @@ public static class FrameBench
                 loadedScene = null;
                 long simulation = world.SimulationTicks;
                 long bytes = GC.GetTotalAllocatedBytes(true);
+                var collections = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
                 long start = Stopwatch.GetTimestamp();
                 rt.Frame(Host.HeadlessDelta);
                 double us = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
                 long allocated = GC.GetTotalAllocatedBytes(true) - bytes;
+                collections = (GC.CollectionCount(0) - collections.Item1, GC.CollectionCount(1) - collections.Item2, GC.CollectionCount(2) - collections.Item3);
                 double simulationUs = (world.SimulationTicks - simulation) * 1e6 / Stopwatch.Frequency;
                 var kind = afterLoad ? Kind.Load : Kind.Steady;
                 afterLoad = false;
@@ -113,7 +119,7 @@ public static class FrameBench
                     kind = Kind.Load;
                     afterLoad = true;
                 }
-                frames.Add(new FrameRecord(scene, visits[scene], kind, us, allocated, simulationUs, rt.Time.FrameCount));
+                frames.Add(new FrameRecord(scene, visits[scene], kind, us, allocated, simulationUs, rt.Time.FrameCount, collections));
             }
             multiple = (rt.Time.TimeAsDouble - gameStart) / wall.Elapsed.TotalSeconds;
             return frames;
