@@ -23,6 +23,14 @@ public sealed class Finish : KestleBehaviour
     private GameController? _gameController;
     private bool _ended;
     private int _multiplierReached = 1;
+    private readonly List<FinishCheckpoint> _checkpoints = [];
+
+    /// <summary>
+    /// How many piles ahead of the unit stand in the physics. The others are only drawn until the unit
+    /// comes near: a level loads without hundreds of still bodies it may never reach, and the piles
+    /// nearest the unit are there for the blocks of a burst one to hit.
+    /// </summary>
+    public const int PilesInPhysicsAhead = 2;
 
     /// <summary>During play: the multiplier of the last checkpoint passed.</summary>
     public int ScoreMultiplier => _scoreMultiplier;
@@ -77,6 +85,7 @@ public sealed class Finish : KestleBehaviour
             return;
         }
         long k = _scoreInitial;
+        _checkpoints.Clear();
         foreach (var child in _checkpointsHolder.Children)
         {
             if (child.Owner.GetComponent<StairBlockWithCheckpoint>()?.Checkpoint is not { } checkpoint)
@@ -84,7 +93,17 @@ public sealed class Finish : KestleBehaviour
                 continue;
             }
             checkpoint.setMultiplier((int)Math.Clamp(k * _scoreMultiplier, int.MinValue, int.MaxValue), 1f);
+            _checkpoints.Add(checkpoint);
             k++;
+        }
+    }
+
+    /// <summary>Brings the piles up to <paramref name="end"/> (exclusive) into the physics.</summary>
+    private void pilesIntoPhysics(int end)
+    {
+        for (int i = 0; i < Math.Min(end, _checkpoints.Count); i++)
+        {
+            _checkpoints[i].Pile?.enterPhysics();
         }
     }
 
@@ -103,6 +122,7 @@ public sealed class Finish : KestleBehaviour
             steerToLastCheckpoint(player);
         }
         player.finish();
+        pilesIntoPhysics(PilesInPhysicsAhead);
         _vcams?.switchToVcam(_endLevelVcamType);
         _gameController?.UIManagerInstance?.GameMenu?.UIProgressBar?.hide();
         FinishEvent.Invoke();
@@ -113,6 +133,7 @@ public sealed class Finish : KestleBehaviour
         _player ??= player;
         _scoreMultiplier = checkpoint.Multiplier;
         _multiplierReached = checkpoint.Multiplier;
+        pilesIntoPhysics(_checkpoints.IndexOf(checkpoint) + 1 + PilesInPhysicsAhead);
         _gameController?.UIManagerInstance?.EndLevelMenu?.updateClaimBonus(_scoreMultiplier);
         CheckpointEvent.Invoke(_scoreMultiplier);
         if (player.Rank <= 0)

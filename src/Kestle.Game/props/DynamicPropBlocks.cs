@@ -6,6 +6,8 @@ namespace Kestle.Game;
 /// A pile of physics blocks held still until the player touches it, then released and thrown apart (an
 /// explosion and/or an outward push with random spin), and removed with all its blocks a few seconds
 /// later. The finish checkpoints build their piles after creation and gather them with <see cref="initializeManually"/>.
+/// A pile's blocks may come out of their template standing outside the physics (their body and collider
+/// switched off: a finish pile far from the unit); <see cref="enterPhysics"/>, or the burst, brings them in.
 /// </summary>
 public class DynamicPropBlocks : DynamicProp
 {
@@ -22,6 +24,22 @@ public class DynamicPropBlocks : DynamicProp
     public bool Exploded => _exploaded;
 
     public IReadOnlyList<RigidBody> Bodies => _bodies;
+
+    /// <summary>Every block is in the physics (bodies and colliders switched on).</summary>
+    public bool InPhysics
+    {
+        get
+        {
+            foreach (var body in _bodies)
+            {
+                if (!isGone(body) && !body.Enabled)
+                {
+                    return false;
+                }
+            }
+            return true;
+        }
+    }
 
     protected override void awakeVirtual()
     {
@@ -82,6 +100,30 @@ public class DynamicPropBlocks : DynamicProp
         }
     }
 
+    /// <summary>
+    /// Switches on the bodies and colliders of blocks standing outside the physics, bodies first (so each
+    /// collider joins its own body, not the still world), held still as before.
+    /// </summary>
+    public void enterPhysics()
+    {
+        foreach (var body in _bodies)
+        {
+            if (isGone(body) || body.Enabled)
+            {
+                continue;
+            }
+            body.Enabled = true;
+            var components = body.Owner.Components;
+            for (int i = 0; i < components.Count; i++)
+            {
+                if (components[i] is Collider collider)
+                {
+                    collider.Enabled = true;
+                }
+            }
+        }
+    }
+
     /// <summary>Releases and throws the blocks, once; the pile is removed a few seconds later.</summary>
     public void explode()
     {
@@ -89,6 +131,7 @@ public class DynamicPropBlocks : DynamicProp
         {
             return;
         }
+        enterPhysics();
         foreach (var body in _bodies)
         {
             if (isGone(body))

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kestle.Engine.Physics;
 using Kestle.Engine.Rendering;
 using Kestle.Engine.Scenes;
@@ -61,6 +62,37 @@ public sealed class FinishTests
         checkpoint.setMultiplier(2, 1f);
         Assert.Equal(18, checkpoint.BlocksHolder!.ChildCount);
         Assert.Equal(18, pile.Bodies.Count);
+    }
+
+    [Fact]
+    public void Piles_stand_outside_the_physics_until_the_unit_comes_within_two_checkpoints_and_a_burst_brings_its_own_in()
+    {
+        using var rig = new FinishRig(rank: 8);
+        var piles = rig.Checkpoints.Select(c => c.Pile!).ToList();
+        bool[] InPhysics() => [.. piles.Select(p => p.InPhysics)];
+        bool InWorld(DynamicPropBlocks pile) => pile.Bodies.All(b => b.GetComponent<Collider>()!.IsInWorld && b.Enabled);
+        rig.Frames(2);
+        Assert.All(piles, p => Assert.False(p.InPhysics));
+        Assert.All(piles, p => Assert.DoesNotContain(p.Bodies, b => b.GetComponent<Collider>()!.IsInWorld));
+
+        rig.EnterFinish();
+        Assert.Equal([true, true, false, false, false, false, false, false], InPhysics());
+        Assert.True(InWorld(piles[1]));
+        // Held still in the physics, as a pile in it stands.
+        Assert.All(piles[1].Bodies, b => Assert.True(b.IsKinematic));
+        rig.Reach(rig.Checkpoints[0]);
+        rig.Reach(rig.Checkpoints[1]);
+        Assert.Equal([true, true, true, true, false, false, false, false], InPhysics());
+
+        // A pile the unit never came near still bursts with every block flying.
+        var far = piles[6];
+        var before = far.Bodies.Select(b => b.Transform.Position).ToList();
+        far.explode();
+        rig.Frames(30);
+        Assert.True(InWorld(far));
+        Assert.All(far.Bodies, b => Assert.False(b.IsKinematic));
+        Assert.True(far.Bodies.Zip(before).Count(p => Vector3.Distance(p.First.Transform.Position, p.Second) > 0.5f) >= far.Bodies.Count / 2);
+        Assert.False(piles[5].InPhysics);
     }
 
     [Fact]
