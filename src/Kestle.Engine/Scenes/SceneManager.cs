@@ -128,6 +128,10 @@ public sealed class SceneManager
             return false;
         }
         UnloadAll();
+        // The scene just taken down is garbage now, and the young objects are nearly all of it: a young
+        // collection here is cheap, and leaves the next scene its whole allocation budget, so no
+        // collection falls while it is built (there every object of the new scene would be copied).
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false);
         int count = Source.BuildList.Count;
         // A level that cannot be loaded gives way to the next one, round to the first level, never to the main scene.
         int tries = buildIndex == 0 ? 1 : count - 1;
