@@ -134,7 +134,8 @@ public sealed class MeshCollider : Collider
     private string? BuildParts(int[] parts, JVector[] vertices, int[] indices, List<RigidBodyShape> shapes)
     {
         var corners = new List<JVector>();
-        var seen = new HashSet<int>();
+        // Faces of one solid share their corners, often as separate vertices (one per face normal).
+        var seen = new HashSet<Vector3>();
         int triangle = 0;
         int built = 0;
         foreach (int count in parts)
@@ -144,9 +145,9 @@ public sealed class MeshCollider : Collider
             bool finite = true;
             for (int k = 3 * triangle; k < 3 * (triangle + count); k++)
             {
-                if (seen.Add(indices[k]))
+                var v = vertices[indices[k]];
+                if (seen.Add(v.ToV()))
                 {
-                    var v = vertices[indices[k]];
                     finite &= JitterMath.IsFinite(v.ToV());
                     corners.Add(v);
                 }

@@ -20,6 +20,7 @@ public class DynamicPropBlocks : DynamicProp
     protected bool _exploaded;
     protected RigidBody[] _bodies = [];
     private RoutineHandle _destroyRoutine;
+    private bool _physicsWanted;
 
     public bool Exploded => _exploaded;
 
@@ -90,6 +91,11 @@ public class DynamicPropBlocks : DynamicProp
                 collider.Material = _settings.PhysicMaterial;
             }
         }
+        if (_physicsWanted)
+        {
+            // Blocks made again for a pile already brought into the physics join it too.
+            enterPhysics();
+        }
     }
 
     public override void propInteraction()
@@ -106,6 +112,7 @@ public class DynamicPropBlocks : DynamicProp
     /// </summary>
     public void enterPhysics()
     {
+        _physicsWanted = true;
         foreach (var body in _bodies)
         {
             if (isGone(body) || body.Enabled)

@@ -78,6 +78,10 @@ public sealed class FinishTests
         rig.EnterFinish();
         Assert.Equal([true, true, false, false, false, false, false, false], InPhysics());
         Assert.True(InWorld(piles[1]));
+        // A pile built again once it is in the physics keeps its new blocks there.
+        rig.Checkpoints[1].setMultiplier(3, 1f);
+        Assert.Equal(24, piles[1].Bodies.Count);
+        Assert.True(InWorld(piles[1]));
         // Held still in the physics, as a pile in it stands.
         Assert.All(piles[1].Bodies, b => Assert.True(b.IsKinematic));
         rig.Reach(rig.Checkpoints[0]);
