@@ -80,11 +80,6 @@ public sealed class Session : IDisposable
     public bool ReplayedToEnd => _replayer is { Remaining: 0 };
 
     /// <summary>
-    /// Builds the runtime and loads the main scene; null (with the reason logged) when the content cannot
-    /// be read. Level lines go to <paramref name="output"/>, the log to <paramref name="errors"/> (standard
-    /// error when null). With <paramref name="replay"/> the run starts as it was recorded and plays its frames.
-    /// </summary>
-    /// <summary>
     /// Reads the build list of <paramref name="content"/> and makes it the runtime's: its layers and the
     /// pairs of them that pass through each other, its scenes, and the check that a level can be played.
     /// </summary>
@@ -106,6 +101,11 @@ public sealed class Session : IDisposable
         return source;
     }
 
+    /// <summary>
+    /// Builds the runtime and loads the main scene; null (with the reason logged) when the content cannot
+    /// be read. Level lines go to <paramref name="output"/>, the log to <paramref name="errors"/> (standard
+    /// error when null). With <paramref name="replay"/> the run starts as it was recorded and plays its frames.
+    /// </summary>
     public static Session? Open(HostOptions options, TextWriter output, TextWriter? errors = null, Recording? replay = null)
     {
         errors ??= Console.Error;
