@@ -186,6 +186,29 @@ public sealed partial class PhysicsWorld
         AttachCollider(c);
     }
 
+    /// <summary>
+    /// Builds now the shapes of a collider that is switched off and will join the world later on the
+    /// body of its own object (a block held outside the physics until the player comes near), and keeps
+    /// them for then: joining mid-play takes them ready-made instead of making them in that frame.
+    /// </summary>
+    public void PrepareShapes(Collider c)
+    {
+        if (c.Link != null || c.OwnerOrNull == null || c.IsDestroyed)
+        {
+            return;
+        }
+        bool onBody = c.GetComponent<RigidBody>() != null;
+        var scale = c.Transform.LossyScale;
+        var relative = onBody ? RelativePose(c.Transform, c.Transform) : (Position: Vector3.Zero, Rotation: Quaternion.Identity);
+        _shapeScratch.Clear();
+        if (!c.ShapeCache.TryReuse(scale, onBody, relative, _shapeScratch) && c.BuildShapes(scale, _shapeScratch) == null)
+        {
+            c.ShapeCache.Keep(scale, onBody, relative, _shapeScratch);
+        }
+        c.Shapes.Capacity = Math.Max(c.Shapes.Capacity, _shapeScratch.Count);
+        _shapeScratch.Clear();
+    }
+
     internal void RemoveCollider(Collider c)
     {
         if (c.Link != null)
@@ -484,6 +507,28 @@ public sealed partial class PhysicsWorld
             // Flat shapes (triangles) have no volume to give an inertia: fall back to a unit ball's.
             var inertia = JSymmetricMatrix.Identity;
             link.Body.SetMassInertia(inertia * (0.4f * mass), mass);
+        }
+    }
+
+    /// <summary>
+    /// Makes ready, while a level loads, what <paramref name="count"/> bodies joining it later need (a
+    /// simulated body each, and room for their contact reports), so that their joining mid-play (blocks
+    /// held outside the physics until the player comes near) takes them ready-made.
+    /// </summary>
+    public void ReserveBodies(int count)
+    {
+        if (count <= 0)
+        {
+            return;
+        }
+        EnsurePairs(PrewarmedPairs + PairsPerBody * (_links.Count + count));
+        while (_linkPool.Count < count)
+        {
+            var body = _world.CreateRigidBody();
+            body.MotionType = MotionType.Static;
+            var link = new BodyLink(body);
+            link.Colliders.Capacity = 1;
+            _linkPool.Push(link);
         }
     }
 

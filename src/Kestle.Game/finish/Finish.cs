@@ -96,6 +96,16 @@ public sealed class Finish : KestleBehaviour
             _checkpoints.Add(checkpoint);
             k++;
         }
+        int waiting = 0;
+        foreach (var checkpoint in _checkpoints)
+        {
+            if (checkpoint.Pile is { InPhysics: false } pile)
+            {
+                waiting += pile.Bodies.Count;
+            }
+        }
+        // What the piles' bodies need to join the physics is made now, while the level loads.
+        Runtime.Physics.ReserveBodies(waiting);
     }
 
     /// <summary>Brings the piles up to <paramref name="end"/> (exclusive) into the physics.</summary>

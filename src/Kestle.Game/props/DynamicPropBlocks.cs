@@ -91,6 +91,14 @@ public class DynamicPropBlocks : DynamicProp
                 collider.Material = _settings.PhysicMaterial;
             }
         }
+        foreach (var body in _bodies)
+        {
+            if (!body.Enabled && body.GetComponent<Collider>() is { Enabled: false } waiting)
+            {
+                // Held outside the physics for now: its shapes are made while the level loads, not when it joins.
+                Runtime.Physics.PrepareShapes(waiting);
+            }
+        }
         if (_physicsWanted)
         {
             // Blocks made again for a pile already brought into the physics join it too.
