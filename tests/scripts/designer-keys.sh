@@ -9,27 +9,16 @@ dll=$(realpath "${1:-src/Kestle.App/bin/Release/net10.0/Kestle.dll}")
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 
-press() {
-  xdotool keydown "$1"
-  sleep 0.15
-  xdotool keyup "$1"
-}
+# shellcheck source=tests/scripts/window-hands.sh
+. tests/scripts/window-hands.sh
 
 # Plays with the keys pressed; the console in $work/$1.txt.
 play() {
   local name=$1
   shift
   dotnet "$dll" "$@" --fresh --seed 1 --data-dir "$work/$name" --max-frames 400 >"$work/$name.txt" 2>&1 &
-  local game=$! window=""
-  for _ in $(seq 50); do
-    window=$(xdotool search --name Kestle 2>/dev/null | head -1)
-    [ -n "$window" ] && grep -q "Menu: MainMenu" "$work/$name.txt" && break
-    sleep 0.2
-  done
-  xdotool windowfocus "$window"
-  sleep 0.5
-  # Each key is held for a moment, as a finger does: xdotool's own taps press and release in one event
-  # batch, which a frame slowed by a loaded machine can miss.
+  local game=$!
+  focus_game_window "$work/$name.txt"
   press F5
   sleep 1
   press F2

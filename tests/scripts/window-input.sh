@@ -9,19 +9,13 @@ work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 dotnet "$dll" --fresh --seed 1 --data-dir "$work/d" --max-frames 600 >"$work/out.txt" 2>&1 &
 game=$!
-for _ in $(seq 50); do
-  window=$(xdotool search --name Kestle 2>/dev/null | head -1)
-  [ -n "$window" ] && grep -q "Menu: MainMenu" "$work/out.txt" && break
-  sleep 0.2
-done
-xdotool windowfocus "$window"
-sleep 0.5
+# shellcheck source=tests/scripts/window-hands.sh
+. tests/scripts/window-hands.sh
+focus_game_window "$work/out.txt"
 xdotool mousemove --window "$window" 270 750 click 1
 sleep 1
 # M held for a moment, as a finger does (the click above is the instant one this checks).
-xdotool keydown m
-sleep 0.15
-xdotool keyup m
+press m
 sleep 1
 wait "$game"
 failed=0
