@@ -197,14 +197,7 @@ public sealed partial class PhysicsWorld
         {
             return;
         }
-        bool onBody = c.GetComponent<RigidBody>() != null;
-        var scale = c.Transform.LossyScale;
-        var relative = onBody ? RelativePose(c.Transform, c.Transform) : (Position: Vector3.Zero, Rotation: Quaternion.Identity);
-        _shapeScratch.Clear();
-        if (!c.ShapeCache.TryReuse(scale, onBody, relative, _shapeScratch) && c.BuildShapes(scale, _shapeScratch) == null)
-        {
-            c.ShapeCache.Keep(scale, onBody, relative, _shapeScratch);
-        }
+        GatherShapes(c, c.GetComponent<RigidBody>() != null ? c.Transform : null);
         c.Shapes.Capacity = Math.Max(c.Shapes.Capacity, _shapeScratch.Count);
         _shapeScratch.Clear();
     }
@@ -346,26 +339,10 @@ public sealed partial class PhysicsWorld
         {
             return;
         }
-        var scale = c.Transform.LossyScale;
-        var relative = rb != null ? RelativePose(c.Transform, rb.Transform) : (Position: Vector3.Zero, Rotation: Quaternion.Identity);
-        _shapeScratch.Clear();
-        if (!c.ShapeCache.TryReuse(scale, rb != null, relative, _shapeScratch))
+        if (GatherShapes(c, rb?.Transform) is { } problem)
         {
-            var problem = c.BuildShapes(scale, _shapeScratch);
-            if (problem != null)
-            {
-                _runtime.Log.Warning($"{c.GetType().Name} on '{c.Transform.Path}': {problem}; the collider stays out of the physics world.");
-                _shapeScratch.Clear();
-                return;
-            }
-            if (rb != null && (relative.Position != Vector3.Zero || relative.Rotation != Quaternion.Identity))
-            {
-                for (int i = 0; i < _shapeScratch.Count; i++)
-                {
-                    _shapeScratch[i] = new TransformedShape(_shapeScratch[i], relative.Position.ToJ(), JMatrix.CreateFromQuaternion(relative.Rotation.ToJ()));
-                }
-            }
-            c.ShapeCache.Keep(scale, rb != null, relative, _shapeScratch);
+            _runtime.Log.Warning($"{c.GetType().Name} on '{c.Transform.Path}': {problem}; the collider stays out of the physics world.");
+            return;
         }
         if (_shapeScratch.Count == 0)
         {
@@ -401,6 +378,37 @@ public sealed partial class PhysicsWorld
             ApplySettings(link.Owner);
         }
         ApplyMaterial(link);
+    }
+
+    /// <summary>
+    /// Fills the scratch list with the collider's shapes, placed in the frame of <paramref name="body"/>
+    /// (or standing alone when null): the ones kept from its last time in the world when nothing about
+    /// them changed, else new ones, kept for next time. Returns why the geometry cannot be used, if so.
+    /// </summary>
+    private string? GatherShapes(Collider c, Transform? body)
+    {
+        var scale = c.Transform.LossyScale;
+        var relative = body != null ? RelativePose(c.Transform, body) : (Position: Vector3.Zero, Rotation: Quaternion.Identity);
+        _shapeScratch.Clear();
+        if (c.ShapeCache.TryReuse(scale, body != null, relative, _shapeScratch))
+        {
+            return null;
+        }
+        var problem = c.BuildShapes(scale, _shapeScratch);
+        if (problem != null)
+        {
+            _shapeScratch.Clear();
+            return problem;
+        }
+        if (body != null && (relative.Position != Vector3.Zero || relative.Rotation != Quaternion.Identity))
+        {
+            for (int i = 0; i < _shapeScratch.Count; i++)
+            {
+                _shapeScratch[i] = new TransformedShape(_shapeScratch[i], relative.Position.ToJ(), JMatrix.CreateFromQuaternion(relative.Rotation.ToJ()));
+            }
+        }
+        c.ShapeCache.Keep(scale, body != null, relative, _shapeScratch);
+        return null;
     }
 
     internal void BorrowRendererMeshLater(MeshCollider c) => _borrowers.Add(c);

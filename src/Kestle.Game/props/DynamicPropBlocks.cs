@@ -81,22 +81,19 @@ public class DynamicPropBlocks : DynamicProp
         foreach (var body in _bodies)
         {
             body.IsKinematic = true;
-            if (_settings == null)
+            var collider = body.GetComponent<Collider>();
+            if (_settings != null)
             {
-                continue;
+                setMassAndDrag(body, _settings.BodyMass, _settings.BodyDrag);
+                if (collider != null)
+                {
+                    collider.Material = _settings.PhysicMaterial;
+                }
             }
-            setMassAndDrag(body, _settings.BodyMass, _settings.BodyDrag);
-            if (body.GetComponent<Collider>() is { } collider)
-            {
-                collider.Material = _settings.PhysicMaterial;
-            }
-        }
-        foreach (var body in _bodies)
-        {
-            if (!body.Enabled && body.GetComponent<Collider>() is { Enabled: false } waiting)
+            if (!body.Enabled && collider is { Enabled: false })
             {
                 // Held outside the physics for now: its shapes are made while the level loads, not when it joins.
-                Runtime.Physics.PrepareShapes(waiting);
+                Runtime.Physics.PrepareShapes(collider);
             }
         }
         if (_physicsWanted)
